@@ -1,0 +1,215 @@
+namespace Vireo;
+
+/// <summary>Points in the frame where engine subsystems (UI, tweens, layout) hook in.</summary>
+public enum FramePhase
+{
+    /// <summary>After the fixed steps, before behaviours update: pointer events reach the UI.</summary>
+    Pointer,
+
+    /// <summary>After routines waiting one frame: tweens and animations advance.</summary>
+    Animation,
+
+    /// <summary>After late update, just before drawing: layout is settled.</summary>
+    Layout,
+}
+
+/// <summary>
+/// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
+/// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
+/// layout and draw; routines waiting for the end of the frame; deferred destroys; work posted
+/// from other threads.
+/// </summary>
+public sealed class Engine
+{
+    /// <summary>At most this many fixed steps run in one frame; the rest of the debt is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly IPlatformBackend _backend;
+    private readonly IClock _clock;
+    private readonly List<Action>[] _phaseHandlers = [[], [], []];
+    private double _lastNow;
+    private double _fixedDebt;
+    private bool _paused;
+
+    public Engine(IPlatformBackend backend, IClock clock)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(clock);
+        if (Current != null && Current.IsRunning)
+        {
+            throw new InvalidOperationException("an engine is already running in this process");
+        }
+
+        _backend = backend;
+        _clock = clock;
+        Current = this;
+    }
+
+    /// <summary>The engine of this process, if one was made.</summary>
+    public static Engine? Current { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Longest frame time the loop passes on; a stall of the window beyond it is not replayed.</summary>
+    public double MaxFrameTime { get; set; } = 1.0 / 3.0;
+
+    public IPlatformBackend Backend => _backend;
+
+    /// <summary>A headless engine on a manual clock, started and ready to step.</summary>
+    public static Engine CreateHeadless(out HeadlessBackend backend, out ManualClock clock)
+    {
+        backend = new HeadlessBackend();
+        clock = new ManualClock();
+        var engine = new Engine(backend, clock) { MaxFrameTime = double.MaxValue };
+        engine.Start();
+        return engine;
+    }
+
+    public void AddPhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Add(handler);
+
+    public void RemovePhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Remove(handler);
+
+    public void Start()
+    {
+        if (IsRunning)
+        {
+            return;
+        }
+
+        World.Clear();
+        MainThread.Clear();
+        Input.Clear();
+        Time.Reset();
+        _fixedDebt = 0;
+        _paused = false;
+        _backend.Open();
+        _lastNow = _clock.Now;
+        IsRunning = true;
+    }
+
+    /// <summary>Runs frames until the window closes, then tears the scene down.</summary>
+    public void Run()
+    {
+        Start();
+        while (IsRunning)
+        {
+            RunFrame();
+        }
+
+        Shutdown();
+    }
+
+    /// <summary>Advances a manual clock by <paramref name="frameTime"/> seconds and runs one frame.</summary>
+    public void Step(float frameTime = 0.025f)
+    {
+        if (_clock is not ManualClock manual)
+        {
+            throw new InvalidOperationException("Step needs an engine on a manual clock");
+        }
+
+        manual.Advance(frameTime);
+        RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        double now = _clock.Now;
+        double frameTime = Math.Min(now - _lastNow, MaxFrameTime);
+        _lastNow = now;
+        Time.FrameCount++;
+        Time.DeltaTime = (float)frameTime;
+        Time.TimeSinceStart += frameTime;
+        Time.RealtimeSinceStartup = now;
+
+        Input.BeginFrame();
+        var events = _backend.PollEvents();
+        if (events.Paused is bool paused && paused != _paused)
+        {
+            _paused = paused;
+            World.BroadcastPause(paused);
+        }
+
+        if (events.CloseRequested)
+        {
+            Quit();
+            return;
+        }
+
+        World.RunPendingStarts();
+        _fixedDebt += frameTime;
+        int steps = 0;
+        while (_fixedDebt >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
+        {
+            World.FixedStepAll();
+            _fixedDebt -= Time.FixedDeltaTime;
+            steps++;
+        }
+
+        if (steps == MaxFixedStepsPerFrame)
+        {
+            _fixedDebt = Math.Min(_fixedDebt, Time.FixedDeltaTime);
+        }
+
+        RunPhase(FramePhase.Pointer);
+        World.RunPendingStarts();
+        World.UpdateAll();
+        World.Routines.ResumeNextFrame();
+        RunPhase(FramePhase.Animation);
+        World.LateUpdateAll();
+        RunPhase(FramePhase.Layout);
+        _backend.DrawFrame();
+        World.Routines.ResumeEndOfFrame();
+        World.RunDestroys();
+        MainThread.Drain();
+    }
+
+    /// <summary>Destroys every object that does not survive scene loads.</summary>
+    public static void LoadEmptyScene() => World.UnloadScene();
+
+    /// <summary>Runs the quit callbacks once and ends the loop after this frame.</summary>
+    public void Quit()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Debug.Log("Vireo: quit");
+        World.BroadcastQuit();
+        IsRunning = false;
+    }
+
+    /// <summary>Destroys the scene (destroy callbacks run) and closes the backend.</summary>
+    public void Shutdown()
+    {
+        IsRunning = false;
+        World.Clear();
+        MainThread.Clear();
+        _backend.Close();
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        var handlers = _phaseHandlers[(int)phase];
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            try
+            {
+                handlers[i]();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+}

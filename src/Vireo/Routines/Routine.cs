@@ -1,0 +1,149 @@
+using System.Collections;
+
+namespace Vireo;
+
+/// <summary>
+/// An iterator run across frames. Yield <c>null</c> to wait one frame, <see cref="WaitForEndOfFrame"/>
+/// for the end of this frame, <see cref="WaitForSeconds"/>, another <see cref="Routine"/> or an
+/// <see cref="IEnumerator"/> (run as a nested routine), or any <see cref="IWait"/> such as an
+/// asynchronous operation.
+/// </summary>
+public sealed class Routine : IWait
+{
+    private readonly IEnumerator _body;
+    private List<Routine>? _waiters;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _body = body;
+    }
+
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the routine ran to its end, threw, or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    bool IWait.KeepWaiting => !IsDone;
+
+    internal object? Waiting { get; private set; }
+
+    internal double WakeTime { get; private set; }
+
+    internal int ParkedFrame { get; set; }
+
+    public void Stop() => Finish();
+
+    /// <summary>Advances the body until it waits or ends.</summary>
+    internal void Step(RoutineRunner runner)
+    {
+        while (!IsDone)
+        {
+            bool more;
+            try
+            {
+                more = _body.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                Finish();
+                return;
+            }
+
+            if (!more)
+            {
+                Finish();
+                return;
+            }
+
+            var current = _body.Current;
+            switch (current)
+            {
+                case null:
+                    Waiting = null;
+                    runner.ParkNextFrame(this);
+                    return;
+                case WaitForEndOfFrame:
+                    Waiting = current;
+                    runner.ParkEndOfFrame(this);
+                    return;
+                case WaitForSeconds seconds:
+                    Waiting = current;
+                    WakeTime = Time.TimeSinceStart + seconds.Seconds;
+                    runner.ParkNextFrame(this);
+                    return;
+                case Routine child:
+                    if (child.IsDone)
+                    {
+                        continue;
+                    }
+
+                    Waiting = child;
+                    (child._waiters ??= []).Add(this);
+                    return;
+                case IEnumerator nested:
+                    var inner = new Routine(Owner, nested);
+                    runner.Start(inner);
+                    if (inner.IsDone)
+                    {
+                        continue;
+                    }
+
+                    Waiting = inner;
+                    (inner._waiters ??= []).Add(this);
+                    return;
+                case IWait wait:
+                    if (!wait.KeepWaiting)
+                    {
+                        continue;
+                    }
+
+                    Waiting = wait;
+                    runner.ParkNextFrame(this);
+                    return;
+                default:
+                    // Anything else is a one-frame wait, as with null.
+                    Waiting = null;
+                    runner.ParkNextFrame(this);
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Whether a routine parked for the next frame may go on now.</summary>
+    internal bool ReadyToResume() => Waiting switch
+    {
+        null => true,
+        WaitForSeconds => Time.TimeSinceStart >= WakeTime,
+        IWait wait => !wait.KeepWaiting,
+        _ => true,
+    };
+
+    private void Finish()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        Waiting = null;
+        Owner.ForgetRoutine(this);
+        if (_waiters == null)
+        {
+            return;
+        }
+
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var parent in waiters)
+        {
+            if (!parent.IsDone && ReferenceEquals(parent.Waiting, this))
+            {
+                parent.Waiting = null;
+                parent.Step(World.Routines);
+            }
+        }
+    }
+}

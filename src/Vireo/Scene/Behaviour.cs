@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Vireo;
+
+/// <summary>
+/// A component the frame loop calls. Callbacks run on the main thread; an exception thrown from
+/// one is reported through <see cref="Debug.LogException"/> and the loop goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private bool _created;
+    private bool _live;
+    private List<Routine>? _routines;
+
+    /// <summary>When false the behaviour gets no per-frame calls.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (!IsAttached || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                Activate();
+            }
+            else
+            {
+                GoDormant();
+            }
+        }
+    }
+
+    /// <summary>True while enabled on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _live;
+
+    internal bool Started { get; set; }
+
+    internal bool IsCreated => _created;
+
+    internal int RegistrationIndex { get; set; } = -1;
+
+    internal FrameCallbacks Callbacks { get; private set; }
+
+    /// <summary>Starts a routine; it runs to its first wait before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException($"cannot start a routine on {Name}: the object is inactive or destroyed");
+        }
+
+        var r = new Routine(this, routine);
+        (_routines ??= []).Add(r);
+        World.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null && ReferenceEquals(routine.Owner, this))
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines == null)
+        {
+            return;
+        }
+
+        foreach (var r in _routines.ToArray())
+        {
+            r.Stop();
+        }
+
+        _routines.Clear();
+    }
+
+    /// <summary>Runs once, when the behaviour is added to an active object (or its object first becomes active).</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Runs once, before the first update the behaviour gets.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>Runs at each fixed step of <see cref="Time.FixedDeltaTime"/>.</summary>
+    protected internal virtual void FixedStep()
+    {
+    }
+
+    /// <summary>The window was minimised (true) or restored (false).</summary>
+    protected internal virtual void OnPause(bool paused)
+    {
+    }
+
+    /// <summary>The application is about to close.</summary>
+    protected internal virtual void OnQuit()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    internal void Activate()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!_created)
+        {
+            _created = true;
+            Callbacks = FrameCallbacks.Of(GetType());
+            World.Invoke(this, static b => b.OnCreate());
+            if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (_enabled && !_live)
+        {
+            _live = true;
+            World.Invoke(this, static b => b.OnEnable());
+            if (!Started)
+            {
+                World.QueueStart(this);
+            }
+        }
+    }
+
+    internal void Deactivate()
+    {
+        GoDormant();
+        StopAllRoutines();
+    }
+
+    internal override void DestroyComponent()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        GoDormant();
+        StopAllRoutines();
+        if (_created)
+        {
+            World.Invoke(this, static b => b.OnDestroy());
+        }
+
+        base.DestroyComponent();
+        World.NoteBehaviourDestroyed();
+    }
+
+    internal void ResetForClone(bool enabled)
+    {
+        _enabled = enabled;
+        _created = false;
+        _live = false;
+        _routines = null;
+        Started = false;
+        RegistrationIndex = -1;
+    }
+
+    private void GoDormant()
+    {
+        if (_live)
+        {
+            _live = false;
+            World.Invoke(this, static b => b.OnDisable());
+        }
+    }
+}
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, so the loop skips the rest.</summary>
+internal readonly record struct FrameCallbacks(bool Update, bool LateUpdate, bool FixedStep)
+{
+    private static readonly Dictionary<Type, FrameCallbacks> Cache = [];
+
+    public static FrameCallbacks Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var found))
+            {
+                found = new FrameCallbacks(Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate)), Overrides(type, nameof(Behaviour.FixedStep)));
+                Cache[type] = found;
+            }
+
+            return found;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method != null && method.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,233 @@
+namespace Vireo;
+
+/// <summary>
+/// The live scene: root objects, behaviours in creation order, and the queues the frame loop
+/// drains (starts, deferred destroys). One world per process, like the window.
+/// </summary>
+internal static class World
+{
+    private static readonly List<SceneObject> RootObjects = [];
+    private static readonly List<Behaviour?> Behaviours = [];
+    private static readonly List<Behaviour> PendingStarts = [];
+    private static readonly List<EngineObject> DestroyQueue = [];
+    private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = [];
+    private static int _deadBehaviours;
+
+    public static RoutineRunner Routines { get; } = new();
+
+    public static IReadOnlyList<SceneObject> Roots => RootObjects;
+
+    public static int BehaviourCount => Behaviours.Count - _deadBehaviours;
+
+    public static void AddRoot(SceneObject go) => RootObjects.Add(go);
+
+    public static void RemoveRoot(SceneObject go) => RootObjects.Remove(go);
+
+    public static int RootIndexOf(SceneObject go) => RootObjects.IndexOf(go);
+
+    public static void Register(Behaviour behaviour)
+    {
+        behaviour.RegistrationIndex = Behaviours.Count;
+        Behaviours.Add(behaviour);
+    }
+
+    public static void QueueStart(Behaviour behaviour) => PendingStarts.Add(behaviour);
+
+    public static void QueueDestroy(EngineObject target, float delaySeconds)
+    {
+        if (delaySeconds > 0)
+        {
+            DelayedDestroys.Add((target, Time.TimeSinceStart + delaySeconds));
+        }
+        else if (!DestroyQueue.Contains(target))
+        {
+            DestroyQueue.Add(target);
+        }
+    }
+
+    /// <summary>Runs one callback, reporting instead of propagating what it throws.</summary>
+    public static void Invoke(Behaviour target, Action<Behaviour> callback)
+    {
+        try
+        {
+            callback(target);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    public static void RunPendingStarts()
+    {
+        int count = PendingStarts.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = PendingStarts[i];
+            if (!b.Started && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Invoke(b, static x => x.Start());
+            }
+        }
+
+        PendingStarts.RemoveRange(0, count);
+    }
+
+    public static void FixedStepAll()
+    {
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b != null && b.Callbacks.FixedStep && b.Started && b.IsActiveAndEnabled)
+            {
+                Invoke(b, static x => x.FixedStep());
+            }
+        }
+    }
+
+    public static void UpdateAll()
+    {
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b != null && b.Callbacks.Update && b.Started && b.IsActiveAndEnabled)
+            {
+                Invoke(b, static x => x.Update());
+            }
+        }
+    }
+
+    public static void LateUpdateAll()
+    {
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b != null && b.Callbacks.LateUpdate && b.Started && b.IsActiveAndEnabled)
+            {
+                Invoke(b, static x => x.LateUpdate());
+            }
+        }
+    }
+
+    public static void BroadcastPause(bool paused)
+    {
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b != null && b.IsActiveAndEnabled)
+            {
+                try
+                {
+                    b.OnPause(paused);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
+            }
+        }
+    }
+
+    public static void BroadcastQuit()
+    {
+        int count = Behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b != null && b.IsActiveAndEnabled)
+            {
+                Invoke(b, static x => x.OnQuit());
+            }
+        }
+    }
+
+    /// <summary>Destroys what was queued this frame and what has come due, then compacts the lists.</summary>
+    public static void RunDestroys()
+    {
+        for (int i = DelayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (DelayedDestroys[i].Due <= Time.TimeSinceStart)
+            {
+                QueueDestroy(DelayedDestroys[i].Target, 0);
+                DelayedDestroys.RemoveAt(i);
+            }
+        }
+
+        // Destroy callbacks may queue more destroys; they run in the same pass.
+        for (int i = 0; i < DestroyQueue.Count; i++)
+        {
+            var target = DestroyQueue[i];
+            if (!target.IsDestroyed)
+            {
+                target.DestroyNow();
+            }
+        }
+
+        DestroyQueue.Clear();
+        CompactBehaviours();
+    }
+
+    /// <summary>Destroys every object that does not survive scene loads.</summary>
+    public static void UnloadScene()
+    {
+        foreach (var root in RootObjects.ToArray())
+        {
+            if (!root.SurvivesSceneLoad)
+            {
+                root.DestroyNow();
+            }
+        }
+
+        CompactBehaviours();
+    }
+
+    /// <summary>Destroys everything and forgets all queued work; used at shutdown and between tests.</summary>
+    public static void Clear()
+    {
+        foreach (var root in RootObjects.ToArray())
+        {
+            root.DestroyNow();
+        }
+
+        RootObjects.Clear();
+        Behaviours.Clear();
+        PendingStarts.Clear();
+        DestroyQueue.Clear();
+        DelayedDestroys.Clear();
+        _deadBehaviours = 0;
+        Routines.Clear();
+    }
+
+    public static void NoteBehaviourDestroyed() => _deadBehaviours++;
+
+    private static void CompactBehaviours()
+    {
+        if (_deadBehaviours == 0)
+        {
+            return;
+        }
+
+        int write = 0;
+        for (int read = 0; read < Behaviours.Count; read++)
+        {
+            var b = Behaviours[read];
+            if (b != null && !b.IsDestroyed)
+            {
+                b.RegistrationIndex = write;
+                Behaviours[write++] = b;
+            }
+        }
+
+        if (write < Behaviours.Count)
+        {
+            Behaviours.RemoveRange(write, Behaviours.Count - write);
+        }
+
+        _deadBehaviours = 0;
+    }
+}
