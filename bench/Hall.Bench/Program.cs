@@ -1,0 +1,41 @@
+using System.Reflection;
+using BenchmarkDotNet.Running;
+
+namespace Hall.Bench;
+
+/// <summary>
+/// Benchmarks: BenchmarkDotNet classes (run with their usual filters), and end-to-end harnesses
+/// that measure the hall against a reference program in the same run and print the ratio.
+/// Usage: Hall.Bench harness NAME [args] | Hall.Bench harness list | Hall.Bench [BenchmarkDotNet args]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "harness")
+        {
+            var harnesses = typeof(Program).Assembly.GetTypes()
+                .Where(t => typeof(IHarness).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+                .Select(t => (IHarness)Activator.CreateInstance(t)!)
+                .ToDictionary(h => h.Name, StringComparer.OrdinalIgnoreCase);
+            if (args.Length < 2 || args[1] == "list" || !harnesses.TryGetValue(args[1], out var harness))
+            {
+                Console.WriteLine("harnesses: " + string.Join(", ", harnesses.Keys.Order()));
+                return args.Length < 2 || args[1] == "list" ? 0 : 2;
+            }
+
+            return harness.Run(args[2..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(Assembly.GetExecutingAssembly()).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>An end-to-end measurement that prints its ratio against a reference run.</summary>
+public interface IHarness
+{
+    string Name { get; }
+
+    int Run(string[] args);
+}
