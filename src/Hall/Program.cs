@@ -1,6 +1,20 @@
+using KelpEngine;
+using Vireo;
+
 namespace Hall;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public const string WindowTitle = "Kelp Hall";
+
+    public static int Main()
+    {
+        var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
+        engine.Start();
+
+        // The start scene: one object carrying the entry component.
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        engine.Run();
+        return 0;
+    }
 }

@@ -92,49 +92,69 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Runs once, when the behaviour is added to an active object (or its object first becomes active).</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
     /// <summary>Runs once, before the first update the behaviour gets.</summary>
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void LateUpdate()
     {
     }
 
     /// <summary>Runs at each fixed step of <see cref="Time.FixedDeltaTime"/>.</summary>
-    protected internal virtual void FixedStep()
+    protected virtual void FixedStep()
     {
     }
 
     /// <summary>The window was minimised (true) or restored (false).</summary>
-    protected internal virtual void OnPause(bool paused)
+    protected virtual void OnPause(bool paused)
     {
     }
 
     /// <summary>The application is about to close.</summary>
-    protected internal virtual void OnQuit()
+    protected virtual void OnQuit()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
+
+    internal void CallOnCreate() => OnCreate();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallStart() => Start();
+
+    internal void CallUpdate() => Update();
+
+    internal void CallLateUpdate() => LateUpdate();
+
+    internal void CallFixedStep() => FixedStep();
+
+    internal void CallOnQuit() => OnQuit();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnPause(bool paused) => OnPause(paused);
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
@@ -149,7 +169,7 @@ public abstract class Behaviour : Component
         {
             _created = true;
             Callbacks = FrameCallbacks.Of(GetType());
-            World.Invoke(this, static b => b.OnCreate());
+            World.Invoke(this, static b => b.CallOnCreate());
             if (IsDestroyed || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -159,7 +179,7 @@ public abstract class Behaviour : Component
         if (_enabled && !_live)
         {
             _live = true;
-            World.Invoke(this, static b => b.OnEnable());
+            World.Invoke(this, static b => b.CallOnEnable());
             if (!Started)
             {
                 World.QueueStart(this);
@@ -184,7 +204,7 @@ public abstract class Behaviour : Component
         StopAllRoutines();
         if (_created)
         {
-            World.Invoke(this, static b => b.OnDestroy());
+            World.Invoke(this, static b => b.CallOnDestroy());
         }
 
         base.DestroyComponent();
@@ -206,7 +226,7 @@ public abstract class Behaviour : Component
         if (_live)
         {
             _live = false;
-            World.Invoke(this, static b => b.OnDisable());
+            World.Invoke(this, static b => b.CallOnDisable());
         }
     }
 }
@@ -222,7 +242,7 @@ internal readonly record struct FrameCallbacks(bool Update, bool LateUpdate, boo
         {
             if (!Cache.TryGetValue(type, out var found))
             {
-                found = new FrameCallbacks(Overrides(type, nameof(Behaviour.Update)), Overrides(type, nameof(Behaviour.LateUpdate)), Overrides(type, nameof(Behaviour.FixedStep)));
+                found = new FrameCallbacks(Overrides(type, "Update"), Overrides(type, "LateUpdate"), Overrides(type, "FixedStep"));
                 Cache[type] = found;
             }
 

@@ -67,7 +67,7 @@ internal static class World
             if (!b.Started && b.IsActiveAndEnabled)
             {
                 b.Started = true;
-                Invoke(b, static x => x.Start());
+                Invoke(b, static x => x.CallStart());
             }
         }
 
@@ -82,7 +82,7 @@ internal static class World
             var b = Behaviours[i];
             if (b != null && b.Callbacks.FixedStep && b.Started && b.IsActiveAndEnabled)
             {
-                Invoke(b, static x => x.FixedStep());
+                Invoke(b, static x => x.CallFixedStep());
             }
         }
     }
@@ -95,7 +95,7 @@ internal static class World
             var b = Behaviours[i];
             if (b != null && b.Callbacks.Update && b.Started && b.IsActiveAndEnabled)
             {
-                Invoke(b, static x => x.Update());
+                Invoke(b, static x => x.CallUpdate());
             }
         }
     }
@@ -108,7 +108,7 @@ internal static class World
             var b = Behaviours[i];
             if (b != null && b.Callbacks.LateUpdate && b.Started && b.IsActiveAndEnabled)
             {
-                Invoke(b, static x => x.LateUpdate());
+                Invoke(b, static x => x.CallLateUpdate());
             }
         }
     }
@@ -123,7 +123,7 @@ internal static class World
             {
                 try
                 {
-                    b.OnPause(paused);
+                    b.CallOnPause(paused);
                 }
                 catch (Exception e)
                 {
@@ -141,7 +141,7 @@ internal static class World
             var b = Behaviours[i];
             if (b != null && b.IsActiveAndEnabled)
             {
-                Invoke(b, static x => x.OnQuit());
+                Invoke(b, static x => x.CallOnQuit());
             }
         }
     }

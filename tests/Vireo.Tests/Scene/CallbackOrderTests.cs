@@ -149,32 +149,32 @@ public sealed class CallbackOrderTests : EngineTest
     {
         private string Tag => SceneObject.Name;
 
-        protected internal override void OnCreate() => Calls.Add(Tag + ".create");
+        protected override void OnCreate() => Calls.Add(Tag + ".create");
 
-        protected internal override void OnEnable() => Calls.Add(Tag + ".enable");
+        protected override void OnEnable() => Calls.Add(Tag + ".enable");
 
-        protected internal override void OnDisable() => Calls.Add(Tag + ".disable");
+        protected override void OnDisable() => Calls.Add(Tag + ".disable");
 
-        protected internal override void Start() => Calls.Add(Tag + ".start");
+        protected override void Start() => Calls.Add(Tag + ".start");
 
-        protected internal override void FixedStep() => Calls.Add(Tag + ".fixed");
+        protected override void FixedStep() => Calls.Add(Tag + ".fixed");
 
-        protected internal override void Update() => Calls.Add(Tag + ".update");
+        protected override void Update() => Calls.Add(Tag + ".update");
 
-        protected internal override void LateUpdate() => Calls.Add(Tag + ".late");
+        protected override void LateUpdate() => Calls.Add(Tag + ".late");
 
-        protected internal override void OnPause(bool paused) => Calls.Add($"{Tag}.pause:{paused}");
+        protected override void OnPause(bool paused) => Calls.Add($"{Tag}.pause:{paused}");
 
-        protected internal override void OnQuit() => Calls.Add(Tag + ".quit");
+        protected override void OnQuit() => Calls.Add(Tag + ".quit");
 
-        protected internal override void OnDestroy() => Calls.Add(Tag + ".destroy");
+        protected override void OnDestroy() => Calls.Add(Tag + ".destroy");
     }
 
     private sealed class Spawner : Behaviour
     {
         private bool _spawned;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Calls.Add("S.update");
             if (!_spawned)
@@ -187,6 +187,6 @@ public sealed class CallbackOrderTests : EngineTest
 
     private sealed class Thrower : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("update failed");
+        protected override void Update() => throw new InvalidOperationException("update failed");
     }
 }

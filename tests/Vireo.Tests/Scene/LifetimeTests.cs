@@ -132,6 +132,6 @@ public sealed class LifetimeTests : EngineTest
 
         public int Created { get; private set; }
 
-        protected internal override void OnCreate() => Created++;
+        protected override void OnCreate() => Created++;
     }
 }

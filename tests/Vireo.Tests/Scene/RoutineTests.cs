@@ -135,6 +135,6 @@ public sealed class RoutineTests : EngineTest
     {
         public List<string>? Log { get; set; }
 
-        protected internal override void Update() => Log?.Add($"update@{Time.FrameCount}");
+        protected override void Update() => Log?.Add($"update@{Time.FrameCount}");
     }
 }

@@ -1,0 +1,111 @@
+using KelpEngine.Base;
+using Vireo;
+
+namespace KelpEngine;
+
+/// <summary>
+/// Builds every service in three layers (common, framework, logic), pumps the core services each
+/// frame, turns pause, resume and the back key into calls of the services, and tears everything
+/// down in a fixed order at quit. The orders live in the step tables below so they can be read
+/// back and checked.
+/// </summary>
+public static class Boot
+{
+    /// <summary>The state in which the back key reaches the Lua logic.</summary>
+    public const string LuaVmStateName = "LuaVM";
+
+    /// <summary>The framework layer's services, in the order they are created.</summary>
+    internal static readonly LayerStep[] FrameworkBuild =
+    [
+    ];
+
+    /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
+    internal static readonly LayerStep[] FrameworkTeardown =
+    [
+    ];
+
+    /// <summary>The common layer's teardown.</summary>
+    internal static readonly LayerStep[] CommonTeardown =
+    [
+    ];
+
+    /// <summary>The start-up sequence, run when the entry component starts.</summary>
+    internal static void Startup(BootBridge bridge)
+    {
+        EngineObject.DontDestroyOnLoad(bridge.SceneObject);
+
+        // The first log line creates the log, so the log is the first registered service.
+        KelpLog.LogD("--<color=yellow>Vireo Start</color> --");
+        Time.TargetFrameRate = 40;
+        Input.MultiTouchEnabled = false;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        InitCommon(true);
+        KelpLog.LogD("-- Init Common --");
+        KelpLog.LogD("-- Init Framwwork --");
+        InitFramework(true);
+        KelpLog.LogD("-- Init Logic --");
+        InitLogic(true);
+        Run();
+    }
+
+    public static void InitCommon(bool initialize)
+    {
+        if (!initialize)
+        {
+            RunSteps(CommonTeardown);
+            return;
+        }
+
+        EngineRandom.InitState(unchecked((int)DateTime.Now.Ticks));
+    }
+
+    public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
+
+    public static void InitLogic(bool initialize)
+    {
+    }
+
+    /// <summary>Registers the application states and enters the first.</summary>
+    public static void Run()
+    {
+    }
+
+    /// <summary>The per-frame pump.</summary>
+    public static void Update()
+    {
+    }
+
+    /// <summary>The late-frame pump.</summary>
+    public static void LateUpdate()
+    {
+    }
+
+    /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
+    public static void OnEscapeClick()
+    {
+    }
+
+    /// <summary>Background (true) and foreground (false) handling; creates no service.</summary>
+    public static void OnApplicationPause(bool pause)
+    {
+    }
+
+    public static void OnApplicationQuit() => ProcApplicationQuit();
+
+    private static void ProcApplicationQuit()
+    {
+        InitLogic(false);
+        InitFramework(false);
+        InitCommon(false);
+        KelpLog.DestroyInstance();
+        SingletonManager.Clear();
+    }
+
+    private static void RunSteps(LayerStep[] steps)
+    {
+        foreach (var step in steps)
+        {
+            step.Run();
+        }
+    }
+}
