@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vireo;
@@ -13,6 +14,9 @@ public sealed class RaylibBackend : IPlatformBackend
     private int _appliedFrameRate = int.MinValue;
     private long _frames;
     private double _openedAt;
+    private volatile bool _signalled;
+    private PosixSignalRegistration? _interrupt;
+    private PosixSignalRegistration? _terminate;
 
     public RaylibBackend(string title) => _title = title;
 
@@ -29,6 +33,11 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Height = Raylib.GetScreenHeight();
         ApplyFrameRate();
         _openedAt = Raylib.GetTime();
+
+        // Ctrl+C and a polite kill close the window the way its close button does, so the quit
+        // sequence still runs.
+        _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     public PlatformEvents PollEvents()
@@ -54,7 +63,7 @@ public sealed class RaylibBackend : IPlatformBackend
             paused = minimised;
         }
 
-        return new PlatformEvents(Raylib.WindowShouldClose(), paused);
+        return new PlatformEvents(Raylib.WindowShouldClose() || _signalled, paused);
     }
 
     public void DrawFrame()
@@ -71,6 +80,14 @@ public sealed class RaylibBackend : IPlatformBackend
         double seconds = Raylib.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
         Raylib.CloseWindow();
+        _interrupt?.Dispose();
+        _terminate?.Dispose();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
     }
 
     private void ApplyFrameRate()

@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Vireo;
+
+namespace Hall.Bench;
+
+/// <summary>
+/// Cost of one frame with 1,000 updating behaviours, against calling the same 1,000 update
+/// methods directly; the memory column should read 0 bytes for the frame.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private const int Count = 1000;
+    private readonly Ticker[] _tickers = new Ticker[Count];
+    private Engine _engine = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.ConsoleEnabled = false;
+        _engine = Engine.CreateHeadless(out _, out _);
+        for (int i = 0; i < Count; i++)
+        {
+            _tickers[i] = new SceneObject("ticker" + i).AddComponent<Ticker>();
+        }
+
+        // Let every behaviour start before measuring the steady state.
+        _engine.Step(0.025f);
+        _engine.Step(0.025f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine.Shutdown();
+
+    [Benchmark(Baseline = true, Description = "1,000 direct update calls")]
+    public void DirectCalls()
+    {
+        for (int i = 0; i < _tickers.Length; i++)
+        {
+            _tickers[i].Tick();
+        }
+    }
+
+    [Benchmark(Description = "one frame, 1,000 behaviours")]
+    public void Frame() => _engine.Step(0.025f);
+
+    public sealed class Ticker : Behaviour
+    {
+        public int Ticks { get; private set; }
+
+        public void Tick() => Ticks++;
+
+        protected override void Update() => Ticks++;
+
+        protected override void LateUpdate() => Ticks++;
+    }
+}

@@ -1,0 +1,2 @@
+// Window tests share one X display.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

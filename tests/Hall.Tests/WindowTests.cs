@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Hall.Tests;
+
+/// <summary>Starts the real hall in a window on the test display (xvfb-run) and closes it as a user would.</summary>
+public sealed partial class WindowTests
+{
+    private const string Title = "Kelp Hall";
+
+    [Fact]
+    public async Task HallOpensAWindowDrawsAtTheTargetRateAndQuitsOnceOnClose()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
+        var output = new List<string>();
+        using var hall = StartHall(output);
+        using var cleanup = new KillOnExit(hall);
+
+        await WaitUntil(() => X11.HasWindow(Title), TimeSpan.FromSeconds(30), "the hall window never appeared");
+        await Task.Delay(TimeSpan.FromSeconds(3));
+        Assert.False(hall.HasExited, "the hall exited by itself");
+
+        // Nothing is drawn yet but the cleared frame: the middle of the screen has the clear colour.
+        Assert.Equal((16, 24, 40), ScreenPixel(640, 400));
+
+        Assert.True(X11.RequestClose(Title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
+        hall.WaitForExit();
+
+        Assert.Equal(0, hall.ExitCode);
+        string[] lines;
+        lock (output)
+        {
+            lines = [.. output];
+        }
+
+        Assert.Single(lines, l => l == "Vireo: quit");
+        var summary = lines.Select(l => FrameSummary().Match(l)).Single(m => m.Success);
+        double fps = double.Parse(summary.Groups["fps"].Value, CultureInfo.InvariantCulture);
+
+        // The entry object asks for 40 frames per second.
+        Assert.InRange(fps, 30, 44);
+    }
+
+    [Fact]
+    public async Task EscapeDoesNotCloseTheWindow()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
+        var output = new List<string>();
+        using var hall = StartHall(output);
+        using var cleanup = new KillOnExit(hall);
+        await WaitUntil(() => X11.HasWindow(Title), TimeSpan.FromSeconds(30), "the hall window never appeared");
+        await Task.Delay(500);
+        X11.PressEscape(Title);
+        await Task.Delay(1000);
+        Assert.False(hall.HasExited, "Escape closed the hall");
+        X11.RequestClose(Title);
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, hall.ExitCode);
+    }
+
+    /// <summary>One pixel of the display, read with ImageMagick's screen capture.</summary>
+    private static (int R, int G, int B) ScreenPixel(int x, int y)
+    {
+        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", $"1x1+{x}+{y}", "txt:-"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var import = Process.Start(info)!;
+        string text = import.StandardOutput.ReadToEnd();
+        import.WaitForExit();
+        var m = PixelText().Match(text);
+        Assert.True(m.Success, "unexpected capture output: " + text);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static Process StartHall(List<string> output)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Hall.dll");
+        var info = new ProcessStartInfo("dotnet", [dll])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+
+        void Add(string? line)
+        {
+            if (line != null)
+            {
+                lock (output)
+                {
+                    output.Add(line);
+                }
+            }
+        }
+    }
+
+    private static async Task WaitUntil(Func<bool> condition, TimeSpan limit, string failure)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < limit, failure);
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
+    private sealed class KillOnExit(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+
+    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
+    private static partial Regex PixelText();
+
+    [GeneratedRegex(@"^Vireo: window closed after (?<frames>\d+) frames in (?<secs>[\d.]+) s \((?<fps>[\d.]+) fps\)$")]
+    private static partial Regex FrameSummary();
+}
