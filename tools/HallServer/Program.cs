@@ -1,0 +1,97 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace HallServer;
+
+/// <summary>
+/// Local HTTPS update server for development: serves a packed folder under the update server's
+/// base path, on the loopback interface only.
+/// </summary>
+public static class Program
+{
+    public const string BasePath = "/MarlowRelease/IFS/Android";
+
+    public static int Main(string[] args)
+    {
+        string? root = null;
+        int port = 8443;
+        string data = DefaultDataFolder();
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--root" when i + 1 < args.Length:
+                    root = args[++i];
+                    break;
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p) && p is >= 0 and <= 65535:
+                    port = p;
+                    i++;
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    data = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
+                    return Usage();
+            }
+        }
+
+        if (root == null)
+        {
+            return Usage();
+        }
+
+        if (!Directory.Exists(root))
+        {
+            Console.Error.WriteLine($"the folder to serve does not exist: {root}");
+            return 2;
+        }
+
+        var certificate = DevCertificates.LoadOrCreate(data, out var caPath);
+        Console.WriteLine($"CA certificate: {caPath}");
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port, l => l.UseHttps(certificate)));
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            await next(context);
+            Console.WriteLine($"{context.Response.StatusCode} {context.Request.Method} {context.Request.Path}");
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(root)),
+            RequestPath = BasePath,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        app.Start();
+        foreach (var address in app.Urls)
+        {
+            Console.WriteLine($"serving {Path.GetFullPath(root)} at {address}{BasePath}/");
+        }
+
+        app.WaitForShutdown();
+        return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: HallServer --root PACKED_FOLDER [--port 8443] [--data FOLDER]");
+        return 2;
+    }
+
+    private static string DefaultDataFolder()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string baseDir = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share") : xdg;
+        return Path.Combine(baseDir, "kelp-hall-server");
+    }
+}
