@@ -41,7 +41,10 @@ public sealed class StreamDownloadHandler : DownloadHandler
     /// <summary>Bytes taken out with <see cref="Read(Span{byte})"/> so far.</summary>
     public long TotalRead => _totalRead;
 
-    /// <summary>True once the request has succeeded and every byte of the body has been read.</summary>
+    /// <summary>
+    /// True once the request has succeeded and every byte of the body has been read. After a failure
+    /// the bytes still waiting can be read, but they are not a whole body.
+    /// </summary>
     public bool IsEnded => Request?.Result == WebRequestResult.Success && Available == 0;
 
     /// <summary>Moves up to <c>destination.Length</c> waiting bytes out; 0 when none are waiting. Never waits.</summary>

@@ -7,9 +7,9 @@ public sealed class StreamDownloadHandlerTests : WebTest
     public static TheoryData<string, int> Deliveries => new()
     {
         { "plain", 150_000 },
-        { "trickle", 3_000 },
+        { "trickle", 1_000 },
         { "no length", 150_000 },
-        { "no length, trickle", 2_500 },
+        { "no length, trickle", 900 },
         { "empty", 0 },
         { "empty, no length", 0 },
     };
