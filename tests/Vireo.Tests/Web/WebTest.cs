@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using TestPeers;
+
+namespace Vireo.Tests.Web;
+
+/// <summary>
+/// Base of web request tests: a headless engine plus a fresh HTTPS test server whose authority is
+/// the client's extra trusted root. Waiting is for real network traffic, so frames are stepped until
+/// a condition holds or a generous real-time limit runs out.
+/// </summary>
+public abstract class WebTest : EngineTest
+{
+    private const double WaitLimitSeconds = 20;
+
+    protected WebTest()
+    {
+        Server = TestHttpsServer.Start();
+        WebSettings.TrustedRootFile = Server.CaPemPath;
+    }
+
+    protected TestHttpsServer Server { get; }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after the wait limit.</summary>
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < WaitLimitSeconds, "timed out waiting for " + what);
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Sends the request, steps until it is done and returns how often <c>Completed</c> was raised.</summary>
+    protected int Run(WebRequest request)
+    {
+        int completions = 0;
+        request.Completed += _ => completions++;
+        request.Send();
+        StepUntil(() => request.IsDone, request.Url);
+
+        // A few more frames so that a second, wrong completion would show.
+        Step(3);
+        return completions;
+    }
+
+    public override void Dispose()
+    {
+        WebSettings.TrustedRootFile = string.Empty;
+        Server.Dispose();
+        base.Dispose();
+    }
+}
