@@ -275,15 +275,6 @@ public sealed class ScheduleService : Singleton<ScheduleService>
     /// <summary>One timer or frame counter. Stored by value; changes are written back by index.</summary>
     public struct Data
     {
-        public Data(uint id, int interval, int remain, bool repeat, IScheduleHandler? handler)
-        {
-            ID = id;
-            Interval = interval;
-            Remain = remain;
-            Repeat = repeat;
-            Handler = handler;
-        }
-
         /// <summary>The id returned at registration.</summary>
         public uint ID;
 
@@ -297,5 +288,14 @@ public sealed class ScheduleService : Singleton<ScheduleService>
 
         /// <summary>Null marks a dead entry waiting to be removed.</summary>
         public IScheduleHandler? Handler;
+
+        public Data(uint id, int interval, int remain, bool repeat, IScheduleHandler? handler)
+        {
+            ID = id;
+            Interval = interval;
+            Remain = remain;
+            Repeat = repeat;
+            Handler = handler;
+        }
     }
 }
