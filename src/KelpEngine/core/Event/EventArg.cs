@@ -1,0 +1,6 @@
+namespace KelpEngine.Event;
+
+/// <summary>Marker of every event argument record.</summary>
+public interface EventArg
+{
+}
