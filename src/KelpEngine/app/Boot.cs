@@ -1,4 +1,7 @@
 using KelpEngine.Base;
+using KelpEngine.Event;
+using KelpEngine.Schedule;
+using KelpEngine.State;
 using Vireo;
 
 namespace KelpEngine;
@@ -17,11 +20,17 @@ public static class Boot
     /// <summary>The framework layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] FrameworkBuild =
     [
+        new("ScheduleService", static () => ScheduleService.GetInstance()),
+        new("EventService", static () => EventService.GetInstance()),
+        new("StateService", static () => StateService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
     internal static readonly LayerStep[] FrameworkTeardown =
     [
+        new("EventService", EventService.DestroyInstance),
+        new("StateService", StateService.DestroyInstance),
+        new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -73,6 +82,7 @@ public static class Boot
     /// <summary>The per-frame pump.</summary>
     public static void Update()
     {
+        ScheduleService.GetInstance().Update();
     }
 
     /// <summary>The late-frame pump.</summary>
@@ -83,11 +93,17 @@ public static class Boot
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()
     {
+        // Only the Lua logic answers the back key, in state "LuaVM" once it has bound its escape
+        // callback; until the Lua host exists there is nobody to tell.
     }
 
     /// <summary>Background (true) and foreground (false) handling; creates no service.</summary>
     public static void OnApplicationPause(bool pause)
     {
+        if (EventService.IsValidate())
+        {
+            EventService.GetInstance().SendEvent((uint)EventId.ApplicationPause, new EventDeclare.ApplicationPauseArg { IsPause = pause });
+        }
     }
 
     public static void OnApplicationQuit() => ProcApplicationQuit();

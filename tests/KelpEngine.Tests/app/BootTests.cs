@@ -1,4 +1,6 @@
 using KelpEngine.Base;
+using KelpEngine.Event;
+using KelpEngine.Schedule;
 using Vireo;
 
 namespace KelpEngine.Tests.App;
@@ -76,6 +78,45 @@ public sealed class BootTests : EngineTest
 
         Assert.True(Engine.IsRunning);
         Assert.DoesNotContain(Console, e => e.Severity is LogSeverity.Error or LogSeverity.Exception);
+    }
+
+    [Fact]
+    public void PauseAndResumeSendTheApplicationPauseEvent()
+    {
+        StartHall();
+        var listener = new PauseListener();
+        EventService.GetInstance().AddEventHandler((uint)EventId.ApplicationPause, listener, "OnPause");
+
+        Backend.SetPaused(true);
+        Step();
+        Backend.SetPaused(false);
+        Step();
+
+        Assert.Equal([true, false], listener.Seen);
+    }
+
+    [Fact]
+    public void EachFramePumpsTheScheduler()
+    {
+        StartHall();
+        var timer = new CountingTimer();
+        ScheduleService.GetInstance().AddTimer(25, true, timer);
+        Step(4, 0.025f);
+        Assert.Equal(4, timer.Fired);
+    }
+
+    private sealed class PauseListener
+    {
+        public List<bool> Seen { get; } = [];
+
+        private void OnPause(EventArg arg) => Seen.Add(((EventDeclare.ApplicationPauseArg)arg).IsPause);
+    }
+
+    private sealed class CountingTimer : IScheduleHandler
+    {
+        public int Fired { get; private set; }
+
+        public void OnScheduleHandle(ScheduleType type, uint id) => Fired++;
     }
 
     private SceneObject StartHall()

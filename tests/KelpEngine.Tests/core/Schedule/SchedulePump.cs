@@ -6,7 +6,7 @@ namespace KelpEngine.Tests.Schedule;
 /// <summary>Stands in for the entry object: pumps the scheduler once in every engine frame.</summary>
 internal sealed class SchedulePump : Behaviour
 {
-    protected internal override void Update() => ScheduleService.GetInstance().Update();
+    protected override void Update() => ScheduleService.GetInstance().Update();
 }
 
 /// <summary>Records every firing with the engine frame it happened in, and can act on it.</summary>
