@@ -285,7 +285,7 @@ internal sealed class TemplateValues(string file)
             return Enum.ToObject(type, number);
         }
 
-        throw Fail($"{where}: {json} is not a {type.Name}");
+        throw Fail($"{where}: {json.GetRawText()} is not a {type.Name}");
     }
 
     private static bool IsDefined(Type type, object value) =>
@@ -302,12 +302,12 @@ internal sealed class TemplateValues(string file)
         {
             if (type == typeof(float))
             {
-                return json.TryGetSingle(out float single) && float.IsFinite(single) ? single : throw Fail($"{where}: {json} does not fit a {type.Name}");
+                return json.TryGetSingle(out float single) && float.IsFinite(single) ? single : throw Fail($"{where}: {json.GetRawText()} does not fit a {type.Name}");
             }
 
             if (type == typeof(double))
             {
-                return json.TryGetDouble(out double d) && double.IsFinite(d) ? d : throw Fail($"{where}: {json} does not fit a {type.Name}");
+                return json.TryGetDouble(out double d) && double.IsFinite(d) ? d : throw Fail($"{where}: {json.GetRawText()} does not fit a {type.Name}");
             }
 
             if (type == typeof(decimal))
@@ -324,11 +324,11 @@ internal sealed class TemplateValues(string file)
         }
         catch (OverflowException e)
         {
-            throw Fail($"{where}: {json} does not fit a {type.Name}", e);
+            throw Fail($"{where}: {json.GetRawText()} does not fit a {type.Name}", e);
         }
         catch (FormatException e)
         {
-            throw Fail($"{where}: {json} does not fit a {type.Name}", e);
+            throw Fail($"{where}: {json.GetRawText()} does not fit a {type.Name}", e);
         }
         catch (InvalidCastException e)
         {
