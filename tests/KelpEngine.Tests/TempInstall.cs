@@ -28,7 +28,7 @@ public sealed class TempInstall : IDisposable
 
     public void Dispose()
     {
-        Application.InstallDirectory = null!;
+        Application.InstallDirectory = null;
         Directory.Delete(Root, recursive: true);
     }
 }

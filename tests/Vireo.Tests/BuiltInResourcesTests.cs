@@ -72,7 +72,7 @@ public sealed class BuiltInResourcesTests : EngineTest
     [Fact]
     public void TheInstallFolderDefaultsToTheProgramsFolder()
     {
-        Application.InstallDirectory = null!;
+        Application.InstallDirectory = null;
         Assert.Equal(AppContext.BaseDirectory, Application.InstallDirectory);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Data", "Resources"), BuiltInResources.RootDirectory);
         Application.InstallDirectory = _install.Root;

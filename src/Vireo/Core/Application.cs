@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vireo;
 
 /// <summary>Where the program is installed and whether its frame loop is running.</summary>
@@ -12,6 +14,7 @@ public static class Application
     /// The folder the program was installed to, which holds "Data/"; the program's own folder
     /// unless set (tests point it at a temporary folder). Setting null restores the default.
     /// </summary>
+    [AllowNull]
     public static string InstallDirectory
     {
         get => _installDirectory ?? AppContext.BaseDirectory;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Vireo;
@@ -18,7 +19,7 @@ public static class BuiltInResources
     private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
 
     /// <summary>The folder that holds the built-in resources.</summary>
-    public static string RootDirectory => System.IO.Path.Combine(Application.InstallDirectory, "Data", "Resources");
+    public static string RootDirectory => Path.Combine(Application.InstallDirectory, "Data", "Resources");
 
     internal static int LoadedCount => Loaded.Count;
 
@@ -168,15 +169,15 @@ public static class BuiltInResources
             return TemplateReader.Read(file, bytes, LoadOrThrow);
         }
 
-        return new TextResource(System.IO.Path.GetFileNameWithoutExtension(file), bytes);
+        return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
     }
 
     private static Type KindOf(string file) =>
-        System.IO.Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
 
-    private static bool IsValidPath([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path)
+    private static bool IsValidPath([NotNullWhen(true)] string? path)
     {
-        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0') || System.IO.Path.IsPathRooted(path))
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
         {
             return false;
         }
@@ -198,14 +199,14 @@ public static class BuiltInResources
         string? best = null;
         foreach (var entry in entries)
         {
-            var entryName = withExtension ? System.IO.Path.GetFileNameWithoutExtension(entry) : System.IO.Path.GetFileName(entry);
+            var entryName = withExtension ? Path.GetFileNameWithoutExtension(entry) : Path.GetFileName(entry);
             if (!entryName.Equals(name, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
 
             bool exact = entryName.Equals(name, StringComparison.Ordinal);
-            bool bestExact = best != null && (withExtension ? System.IO.Path.GetFileNameWithoutExtension(best) : System.IO.Path.GetFileName(best)).Equals(name, StringComparison.Ordinal);
+            bool bestExact = best != null && (withExtension ? Path.GetFileNameWithoutExtension(best) : Path.GetFileName(best)).Equals(name, StringComparison.Ordinal);
             if (best == null || (exact && !bestExact) || (exact == bestExact && string.CompareOrdinal(entry, best) < 0))
             {
                 best = entry;

@@ -143,7 +143,7 @@ internal static class SceneCloner
         {
             var fresh = (Array)array.Clone();
             copiedData[value] = fresh;
-            if (!type.GetElementType()!.IsValueType)
+            if (array.Rank == 1 && !type.GetElementType()!.IsValueType)
             {
                 for (int i = 0; i < fresh.Length; i++)
                 {
