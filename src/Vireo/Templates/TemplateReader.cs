@@ -44,13 +44,13 @@ public static class TemplateReader
         }
     }
 
-    private sealed record ObjectSpec(int Id, string Name, int? Parent, bool Active, int Layer, string Tag, List<ComponentSpec> Components)
+    private sealed record ObjectEntry(int Id, string Name, int? Parent, bool Active, int Layer, string Tag, List<ComponentEntry> Components)
     {
         public SceneObject? Built { get; set; }
 
-        public ObjectSpec? ParentSpec { get; set; }
+        public ObjectEntry? ParentEntry { get; set; }
 
-        public List<ObjectSpec> Children { get; } = [];
+        public List<ObjectEntry> Children { get; } = [];
 
         /// <summary>The components made for <see cref="Components"/>, in the same order.</summary>
         public List<Component> BuiltComponents { get; } = [];
@@ -58,7 +58,7 @@ public static class TemplateReader
         public string Label => $"object {Id} (\"{Name}\")";
     }
 
-    private sealed record ComponentSpec(int? Id, string TypeName, Type? Type, JsonElement? Fields)
+    private sealed record ComponentEntry(int? Id, string TypeName, Type? Type, JsonElement? Fields)
     {
         public bool IsTransform => Type == null;
     }
@@ -79,21 +79,21 @@ public static class TemplateReader
                 throw Fail("a template is a JSON array of objects");
             }
 
-            var specs = new List<ObjectSpec>();
+            var entries = new List<ObjectEntry>();
             foreach (var element in top.EnumerateArray())
             {
-                specs.Add(ReadObject(element));
+                entries.Add(ReadObject(element));
             }
 
-            var root = LinkTree(specs);
+            var root = LinkTree(entries);
 
             // Everything is built under an inactive holder, so that no behaviour hears of anything
             // while fields are set; the root leaves the holder at the end.
             var holder = SceneObject.CreateShell("template", rect: false, activeSelf: false);
             World.RemoveRoot(holder);
-            foreach (var spec in Walk(root))
+            foreach (var entry in Walk(root))
             {
-                CreateObject(spec, spec.ParentSpec?.Built!.Transform ?? holder.Transform);
+                CreateObject(entry, entry.ParentEntry?.Built!.Transform ?? holder.Transform);
             }
 
             _values.References = _ids;
@@ -101,42 +101,42 @@ public static class TemplateReader
 
             // Transforms first, parents before children, so that positions given in world space
             // and rectangles measured against their parent see their parent already in place.
-            foreach (var spec in Walk(root))
+            foreach (var entry in Walk(root))
             {
-                ApplyFields(spec, transforms: true);
+                ApplyFields(entry, transforms: true);
             }
 
-            foreach (var spec in specs)
+            foreach (var entry in entries)
             {
-                ApplyFields(spec, transforms: false);
+                ApplyFields(entry, transforms: false);
             }
 
             var built = root.Built!;
             built.Transform.DetachFromParentRaw();
-            foreach (var spec in Walk(root))
+            foreach (var entry in Walk(root))
             {
-                spec.Built!.RefreshHierarchyActiveFromParent();
+                entry.Built!.RefreshHierarchyActiveFromParent();
             }
 
             return built;
         }
 
-        private static IEnumerable<ObjectSpec> Walk(ObjectSpec root)
+        private static IEnumerable<ObjectEntry> Walk(ObjectEntry root)
         {
-            var stack = new Stack<ObjectSpec>();
+            var stack = new Stack<ObjectEntry>();
             stack.Push(root);
             while (stack.Count > 0)
             {
-                var spec = stack.Pop();
-                yield return spec;
-                for (int i = spec.Children.Count - 1; i >= 0; i--)
+                var entry = stack.Pop();
+                yield return entry;
+                for (int i = entry.Children.Count - 1; i >= 0; i--)
                 {
-                    stack.Push(spec.Children[i]);
+                    stack.Push(entry.Children[i]);
                 }
             }
         }
 
-        private ObjectSpec ReadObject(JsonElement element)
+        private ObjectEntry ReadObject(JsonElement element)
         {
             if (element.ValueKind != JsonValueKind.Object)
             {
@@ -176,7 +176,7 @@ public static class TemplateReader
             }
 
             string tag = OptionalText(element, "tag", label) ?? "Untagged";
-            var components = new List<ComponentSpec>();
+            var components = new List<ComponentEntry>();
             if (element.TryGetProperty("components", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array)
@@ -195,10 +195,10 @@ public static class TemplateReader
                 throw Fail($"{label}: an object has one transform, but several are listed");
             }
 
-            return new ObjectSpec(id, name, parent, active, layer, tag, components);
+            return new ObjectEntry(id, name, parent, active, layer, tag, components);
         }
 
-        private ComponentSpec ReadComponent(JsonElement element, string owner)
+        private ComponentEntry ReadComponent(JsonElement element, string owner)
         {
             if (element.ValueKind != JsonValueKind.Object)
             {
@@ -227,47 +227,47 @@ public static class TemplateReader
 
             if (typeName is nameof(Transform) or nameof(RectTransform))
             {
-                return new ComponentSpec(id, typeName, null, fields);
+                return new ComponentEntry(id, typeName, null, fields);
             }
 
             var type = ComponentRegistry.Find(typeName) ?? throw Fail($"{owner}: unknown component type \"{typeName}\"");
-            return new ComponentSpec(id, typeName, type, fields);
+            return new ComponentEntry(id, typeName, type, fields);
         }
 
-        private ObjectSpec LinkTree(List<ObjectSpec> specs)
+        private ObjectEntry LinkTree(List<ObjectEntry> entries)
         {
-            var byId = specs.ToDictionary(s => s.Id);
-            ObjectSpec? root = null;
-            foreach (var spec in specs)
+            var byId = entries.ToDictionary(s => s.Id);
+            ObjectEntry? root = null;
+            foreach (var entry in entries)
             {
-                if (spec.Parent is not int parentId)
+                if (entry.Parent is not int parentId)
                 {
                     if (root != null)
                     {
-                        throw Fail($"a template has one root, but {root.Label} and {spec.Label} both have no parent");
+                        throw Fail($"a template has one root, but {root.Label} and {entry.Label} both have no parent");
                     }
 
-                    root = spec;
+                    root = entry;
                     continue;
                 }
 
                 if (!byId.TryGetValue(parentId, out var parent))
                 {
-                    throw Fail($"{spec.Label}: the parent {parentId} is not an object of the template");
+                    throw Fail($"{entry.Label}: the parent {parentId} is not an object of the template");
                 }
 
-                parent.Children.Add(spec);
-                spec.ParentSpec = parent;
+                parent.Children.Add(entry);
+                entry.ParentEntry = parent;
             }
 
             if (root == null)
             {
-                throw Fail(specs.Count == 0 ? "the template lists no objects" : "no object is without a parent, so there is no root");
+                throw Fail(entries.Count == 0 ? "the template lists no objects" : "no object is without a parent, so there is no root");
             }
 
             // Objects whose parents form a loop are not reachable from the root.
             int reached = Walk(root).Count();
-            if (reached != specs.Count)
+            if (reached != entries.Count)
             {
                 throw Fail("the parents of some objects form a loop");
             }
@@ -275,18 +275,18 @@ public static class TemplateReader
             return root;
         }
 
-        private void CreateObject(ObjectSpec spec, Transform parent)
+        private void CreateObject(ObjectEntry entry, Transform parent)
         {
-            bool rect = spec.Components.Any(c => c.IsTransform && c.TypeName == nameof(RectTransform));
-            var go = SceneObject.CreateShell(spec.Name, rect, spec.Active);
+            bool rect = entry.Components.Any(c => c.IsTransform && c.TypeName == nameof(RectTransform));
+            var go = SceneObject.CreateShell(entry.Name, rect, entry.Active);
             World.RemoveRoot(go);
-            go.Layer = spec.Layer;
-            go.Tag = spec.Tag;
+            go.Layer = entry.Layer;
+            go.Tag = entry.Tag;
             parent.AddChildRaw(go.Transform);
             go.RefreshHierarchyActiveFromParent();
-            spec.Built = go;
-            _ids[spec.Id] = go;
-            foreach (var c in spec.Components)
+            entry.Built = go;
+            _ids[entry.Id] = go;
+            foreach (var c in entry.Components)
             {
                 Component component;
                 if (c.IsTransform)
@@ -301,13 +301,13 @@ public static class TemplateReader
                     }
                     catch (System.Reflection.TargetInvocationException e)
                     {
-                        throw Fail($"{spec.Label}: component {c.TypeName} could not be made: {e.InnerException?.Message}", e);
+                        throw Fail($"{entry.Label}: component {c.TypeName} could not be made: {e.InnerException?.Message}", e);
                     }
 
                     go.AddClonedComponent(component);
                 }
 
-                spec.BuiltComponents.Add(component);
+                entry.BuiltComponents.Add(component);
                 if (c.Id is int id)
                 {
                     _ids[id] = component;
@@ -315,14 +315,14 @@ public static class TemplateReader
             }
         }
 
-        private void ApplyFields(ObjectSpec spec, bool transforms)
+        private void ApplyFields(ObjectEntry entry, bool transforms)
         {
-            for (int i = 0; i < spec.Components.Count; i++)
+            for (int i = 0; i < entry.Components.Count; i++)
             {
-                var c = spec.Components[i];
+                var c = entry.Components[i];
                 if (c.IsTransform == transforms && c.Fields is JsonElement fields)
                 {
-                    _values.SetMembers(spec.BuiltComponents[i], fields, $"{spec.Label}: component {c.TypeName}");
+                    _values.SetMembers(entry.BuiltComponents[i], fields, $"{entry.Label}: component {c.TypeName}");
                 }
             }
         }
