@@ -13,11 +13,11 @@ public sealed class EnableCounter : Behaviour
 
     public int Destroys { get; private set; }
 
-    protected internal override void OnEnable() => Enables++;
+    protected override void OnEnable() => Enables++;
 
-    protected internal override void OnDisable() => Disables++;
+    protected override void OnDisable() => Disables++;
 
-    protected internal override void Update() => Updates++;
+    protected override void Update() => Updates++;
 
-    protected internal override void OnDestroy() => Destroys++;
+    protected override void OnDestroy() => Destroys++;
 }

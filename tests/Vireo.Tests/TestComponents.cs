@@ -57,13 +57,13 @@ public sealed class TemplateProbe : Behaviour
 
     public Vector3 PositionAtCreate { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Created++;
         PositionAtCreate = Transform.Position;
     }
 
-    protected internal override void OnEnable() => Enables++;
+    protected override void OnEnable() => Enables++;
 }
 
 /// <summary>A plain component holding data that cloning must copy or share.</summary>

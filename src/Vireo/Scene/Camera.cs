@@ -100,9 +100,9 @@ public sealed class Camera : Behaviour
         return new Ray(near, near - Transform.Position);
     }
 
-    protected internal override void OnEnable() => Live.Add(this);
+    protected override void OnEnable() => Live.Add(this);
 
-    protected internal override void OnDisable() => Live.Remove(this);
+    protected override void OnDisable() => Live.Remove(this);
 
     private Vector3 WorldToCamera(Vector3 world) =>
         Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
