@@ -73,6 +73,8 @@ public static partial class FileUtil
             string? temporary = null;
             try
             {
+                // No data is a failed write, as it always was, not an empty file.
+                ArgumentNullException.ThrowIfNull(data);
                 string name = filePath + "." + Random.Shared.Next().ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
                 using (var stream = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
