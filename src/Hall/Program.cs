@@ -9,6 +9,16 @@ public static class Program
 
     public static int Main()
     {
+        try
+        {
+            BuildSettings.ApplyToEngine();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Hall: " + e.Message);
+            return 2;
+        }
+
         var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
         engine.Start();
 

@@ -1,0 +1,136 @@
+using System.Reflection;
+using KelpEngine.Base;
+using Vireo;
+
+namespace KelpEngine;
+
+/// <summary>
+/// Settings fixed when the program is built: MSBuild properties of KelpEngine.csproj baked into
+/// the assembly as metadata. Each is overridden by an environment variable that is set and not
+/// empty, for development and tests. Values are read again at every question, so a test may
+/// change a variable and ask once more.
+/// </summary>
+public static class BuildSettings
+{
+    public const string UpdateUrlVariable = "HALL_UPDATE_URL";
+    public const string TrustCaVariable = WebSettings.TrustedRootVariable;
+    public const string LogLevelVariable = "HALL_LOG_LEVEL";
+    public const string FontVariable = "HALL_FONT";
+
+    /// <summary>Path of the resource sets on the update server, below its base address.</summary>
+    public const string IFSBasePath = "MarlowRelease/IFS/Android/";
+
+    /// <summary>The first archive of the lobby's resource set.</summary>
+    public const string LobbyFirstZipName = "LobbyZip.bytes";
+
+    /// <summary>The lobby's file list, on the server and in the update folder.</summary>
+    public const string LobbyFileListName = "LobbyFileList.json";
+
+    internal const string UpdateUrlKey = "HallUpdateUrl";
+    internal const string TrustCaKey = "HallTrustCa";
+    internal const string LogLevelKey = "HallLogLevel";
+    internal const string FontKey = "HallFont";
+
+    private static readonly Dictionary<string, string> Baked = ReadBaked();
+
+    /// <summary>
+    /// Base address of the update server, always ending in "/". Only an absolute https address is
+    /// accepted: the update brings code that the program runs, so it must come from an
+    /// authenticated server. Throws <see cref="InvalidOperationException"/> naming the source otherwise.
+    /// </summary>
+    public static string UpdateUrl
+    {
+        get
+        {
+            string value = Get(UpdateUrlVariable, UpdateUrlKey, out string source);
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            {
+                throw new InvalidOperationException("the update server address from " + source + " must be an absolute https:// address without query or fragment: '" + value + "'");
+            }
+
+            return value.EndsWith('/') ? value : value + "/";
+        }
+    }
+
+    /// <summary>PEM file of an extra trusted root certificate for HTTPS; empty for none.</summary>
+    public static string TrustCaFile => Get(TrustCaVariable, TrustCaKey, out _);
+
+    /// <summary>
+    /// The framework log's level by name (Debug, Warning, Error, None; any case). A text that names
+    /// no level gives a warning and the baked level, or None when that is no level either.
+    /// </summary>
+    public static KelpLog.Type LogLevel
+    {
+        get
+        {
+            string value = Get(LogLevelVariable, LogLevelKey, out string source);
+            if (TryParseLevel(value, out var level))
+            {
+                return level;
+            }
+
+            Debug.LogWarning("BuildSettings: " + source + " names no log level: '" + value + "'");
+            return TryParseLevel(Baked.GetValueOrDefault(LogLevelKey), out level) ? level : KelpLog.Type.None;
+        }
+    }
+
+    /// <summary>Font file for the interface's texts; empty to let the engine find one.</summary>
+    public static string Font => Get(FontVariable, FontKey, out _);
+
+    /// <summary>The file root of the update server: the base address followed by <see cref="IFSBasePath"/>.</summary>
+    public static string GetIFSRootUrl() => UpdateUrl + IFSBasePath;
+
+    /// <summary>The address of a file under the file root, joined as the update session joins it ("{0}{1}").</summary>
+    public static string GetIFSFileUrl(string fileName) => string.Concat(GetIFSRootUrl(), fileName);
+
+    /// <summary>
+    /// Hands the settings the engine layer reads to it; called once at start-up, before any web
+    /// request. Also checks the update server address, so a bad one stops the program at once.
+    /// </summary>
+    public static void ApplyToEngine()
+    {
+        _ = UpdateUrl;
+        WebSettings.TrustedRootFile = TrustCaFile;
+    }
+
+    private static string Get(string variable, string key, out string source)
+    {
+        string? own = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(own))
+        {
+            source = "the environment variable " + variable;
+            return own;
+        }
+
+        source = "the build property " + key;
+        return Baked.GetValueOrDefault(key) ?? string.Empty;
+    }
+
+    private static bool TryParseLevel(string? text, out KelpLog.Type level)
+    {
+        // Names only: the enum parser would also take numbers and comma-joined names.
+        foreach (var candidate in Enum.GetValues<KelpLog.Type>())
+        {
+            if (string.Equals(text?.Trim(), candidate.ToString(), StringComparison.OrdinalIgnoreCase))
+            {
+                level = candidate;
+                return true;
+            }
+        }
+
+        level = KelpLog.Type.None;
+        return false;
+    }
+
+    private static Dictionary<string, string> ReadBaked()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var attribute in typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        {
+            values[attribute.Key] = attribute.Value ?? string.Empty;
+        }
+
+        return values;
+    }
+}

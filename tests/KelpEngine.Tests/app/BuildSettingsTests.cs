@@ -1,0 +1,120 @@
+using KelpEngine.Base;
+using Vireo;
+
+namespace KelpEngine.Tests.App;
+
+public sealed class BuildSettingsTests : EngineTest
+{
+    private static readonly string[] Variables =
+        [BuildSettings.UpdateUrlVariable, BuildSettings.TrustCaVariable, BuildSettings.LogLevelVariable, BuildSettings.FontVariable];
+
+    private readonly Dictionary<string, string?> _saved = [];
+
+    public BuildSettingsTests()
+    {
+        foreach (string name in Variables)
+        {
+            _saved[name] = Environment.GetEnvironmentVariable(name);
+            Environment.SetEnvironmentVariable(name, null);
+        }
+    }
+
+    [Fact]
+    public void WithoutVariablesTheBakedDefaultsHold()
+    {
+        Assert.Equal("https://127.0.0.1:8443/", BuildSettings.UpdateUrl);
+        Assert.Equal(string.Empty, BuildSettings.TrustCaFile);
+        Assert.Equal(KelpLog.Type.None, BuildSettings.LogLevel);
+        Assert.Equal(string.Empty, BuildSettings.Font);
+        Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/", BuildSettings.GetIFSRootUrl());
+        Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/LobbyZip.bytes", BuildSettings.GetIFSFileUrl(BuildSettings.LobbyFirstZipName));
+    }
+
+    [Theory]
+    [InlineData("https://127.0.0.1:9443/", "https://127.0.0.1:9443/")]
+    [InlineData("https://updates.example.org", "https://updates.example.org/")]
+    [InlineData("https://updates.example.org/hall", "https://updates.example.org/hall/")]
+    [InlineData("HTTPS://localhost:8443/", "HTTPS://localhost:8443/")]
+    public void TheUpdateAddressVariableOverridesAndEndsInASlash(string value, string expected)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, value);
+
+        Assert.Equal(expected, BuildSettings.UpdateUrl);
+        Assert.Equal(expected + "MarlowRelease/IFS/Android/Texts/Notice.txt", BuildSettings.GetIFSFileUrl("Texts/Notice.txt"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8443/")]
+    [InlineData("127.0.0.1:8443")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("https://127.0.0.1/?v=1")]
+    [InlineData("https://127.0.0.1/#top")]
+    [InlineData("https://user:secret@127.0.0.1/")]
+    public void AnUpdateAddressThatIsNotPlainHttpsIsRefusedNamingItsSource(string value)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, value);
+        WebSettings.TrustedRootFile = "/before";
+
+        var e = Assert.Throws<InvalidOperationException>(BuildSettings.ApplyToEngine);
+        Assert.Contains("HALL_UPDATE_URL", e.Message);
+        Assert.Throws<InvalidOperationException>(BuildSettings.GetIFSRootUrl);
+        Assert.Equal("/before", WebSettings.TrustedRootFile);
+    }
+
+    [Theory]
+    [InlineData("debug", KelpLog.Type.Debug)]
+    [InlineData("WARNING", KelpLog.Type.Warning)]
+    [InlineData(" Error ", KelpLog.Type.Error)]
+    [InlineData("None", KelpLog.Type.None)]
+    public void TheLogLevelIsReadByName(string value, KelpLog.Type expected)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, value);
+
+        Assert.Equal(expected, BuildSettings.LogLevel);
+        Assert.DoesNotContain(Console, c => c.Severity == LogSeverity.Warning);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("2")]
+    [InlineData("Debug,Error")]
+    [InlineData("verbose")]
+    public void ALogLevelThatNamesNoLevelWarnsAndKeepsTheBakedOne(string value)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, value);
+
+        Assert.Equal(KelpLog.Type.None, BuildSettings.LogLevel);
+        var warning = Assert.Single(Console, c => c.Severity == LogSeverity.Warning);
+        Assert.Contains("HALL_LOG_LEVEL", warning.Message);
+    }
+
+    [Fact]
+    public void StartUpHandsTheTrustedRootToTheEngineAndTheOtherTextsPassAsTheyAre()
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.TrustCaVariable, "/srv/dev-ca.pem");
+        Environment.SetEnvironmentVariable(BuildSettings.FontVariable, "/usr/share/fonts/a font.ttf");
+        WebSettings.TrustedRootFile = "/before";
+
+        BuildSettings.ApplyToEngine();
+
+        Assert.Equal("/srv/dev-ca.pem", WebSettings.TrustedRootFile);
+        Assert.Equal("/usr/share/fonts/a font.ttf", BuildSettings.Font);
+
+        // Without the variable the baked empty value reaches the engine, meaning no extra root,
+        // rather than the engine falling back to the variable on its own.
+        Environment.SetEnvironmentVariable(BuildSettings.TrustCaVariable, null);
+        BuildSettings.ApplyToEngine();
+        Assert.Equal(string.Empty, WebSettings.TrustedRootFile);
+    }
+
+    public override void Dispose()
+    {
+        foreach (var (name, value) in _saved)
+        {
+            Environment.SetEnvironmentVariable(name, value);
+        }
+
+        WebSettings.TrustedRootFile = null;
+        base.Dispose();
+    }
+}
