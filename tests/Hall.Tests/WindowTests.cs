@@ -85,7 +85,22 @@ public sealed partial class WindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+
+        // The hall's services make their folders under the data root; keep them off the real one.
+        string data = Directory.CreateTempSubdirectory("hall-window-data-").FullName;
+        info.Environment["HALL_DATA_DIR"] = data;
         var process = Process.Start(info)!;
+        process.EnableRaisingEvents = true;
+        process.Exited += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.BeginOutputReadLine();
