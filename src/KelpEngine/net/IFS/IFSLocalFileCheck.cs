@@ -77,13 +77,16 @@ public sealed class IFSLocalFileCheck
     }
 
     /// <summary>
-    /// The check. <paramref name="progress"/>, when given, hears the walk's progress before each
-    /// of its waits (entry index ÷ entry count) and 1 before the last wait, with or without a
-    /// list; returning false ends the routine there, without its wait.
+    /// The check. <paramref name="listRead"/>, when given, is called once the list has been read,
+    /// before the first wait (the session counts a missing list there, so that its reports during
+    /// the check carry the count). <paramref name="progress"/>, when given, hears the walk's
+    /// progress before each of its waits (entry index ÷ entry count) and 1 before the last wait,
+    /// with or without a list; returning false ends the routine there, without its wait.
     /// </summary>
-    public IEnumerator Run(Func<float, bool>? progress = null)
+    public IEnumerator Run(Func<float, bool>? progress = null, Action<IFSLocalFileCheck>? listRead = null)
     {
         ReadList();
+        listRead?.Invoke(this);
         yield return null;
 
         UFileInfoList? list = List;

@@ -522,12 +522,9 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
                     break;
             }
 
+            // A broken entry has set the error flag; the records already here are still written.
             _dealEntryDataIndex++;
             pending.Take(HeaderFieldLength + size);
-            if (_isError)
-            {
-                return false;
-            }
         }
 
         return false;
