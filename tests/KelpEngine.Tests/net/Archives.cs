@@ -6,7 +6,7 @@ namespace KelpEngine.Tests.Net;
 /// <summary>Archives written by the independent python writer, and what unpacking them must give.</summary>
 internal static class Archives
 {
-    /// <summary>A set of entries that covers folders, non-ASCII names, a large file and an empty last one.</summary>
+    /// <summary>A set of entries that covers folders, non-ASCII and very long names, a large file and an empty last one.</summary>
     public static (string Name, byte[] Content)[] Sample() =>
     [
         ("LobbyFileList.json", Encoding.UTF8.GetBytes("{\"FileList\":[],\"ListType\":0,\"GameVersion\":\"1\",\"ResVersion\":\"2\",\"DevSvnVersion\":\"\"}")),
@@ -14,6 +14,7 @@ internal static class Archives
         ("中文/名字.lua", Encoding.UTF8.GetBytes("return \"大厅\"")),
         ("zeros.bin", new byte[300_000]),
         ("one", [42]),
+        ("long/" + new string('n', 250), [7, 8]),
         ("last.empty", []),
     ];
 

@@ -237,6 +237,28 @@ public sealed class IFSStreamUnpackerTests : EngineTest
     }
 
     [Fact]
+    public void WithoutATargetFolderNothingIsWritten()
+    {
+        string cwd = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = Target;
+        try
+        {
+            var unpacker = Make("proxy");
+            unpacker.DoInit("https://127.0.0.1/unused", string.Empty);
+
+            Feed(unpacker, SampleNone, [SampleNone.Length], expectAccepted: null);
+
+            Assert.True(unpacker.GetIsError());
+            Assert.Equal(["Refuse Entry Name:LobbyFileList.json (no target folder), nothing written"], Errors);
+            Assert.Empty(Directory.GetFileSystemEntries(Target));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+        }
+    }
+
+    [Fact]
     public void APlainEntryReplacesAnExistingFileThroughATemporaryOne()
     {
         File.WriteAllText(Path.Combine(Target, "zeros.bin"), "an older and different file");

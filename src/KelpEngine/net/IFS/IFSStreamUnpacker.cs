@@ -61,9 +61,6 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     /// <summary>The request while one is held; for tests and diagnostics.</summary>
     internal WebRequest? Request => _www;
 
-    /// <summary>The receiver while one is held.</summary>
-    internal ScriptDownloadHandler? Receiver => _downloadHandler;
-
     /// <summary>The whole-request time-out given to the web request; tests shorten it.</summary>
     internal TimeSpan RequestTimeout { get; set; }
 
@@ -499,6 +496,12 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
                 return false;
             }
 
+            // Without a folder a name would land in the working directory.
+            if (string.IsNullOrEmpty(_unarchiveDir))
+            {
+                return Fail("Refuse Entry Name:" + entry.Name + " (no target folder), nothing written");
+            }
+
             if (!SafePath.TryCombine(_unarchiveDir, entry.Name, out string path))
             {
                 return Fail("Refuse Entry Name:" + entry.Name + " (absolute or with a .. part), nothing written");
@@ -533,8 +536,10 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     // Formatted here: the log expands formats only once it writes a file, and these lines matter on the console too.
     private static string Format<T>(string format, T value) => string.Format(System.Globalization.CultureInfo.InvariantCulture, format, value);
 
+    // A short name of its own in the same folder, so the rename stays on one file system and an
+    // entry whose name is already as long as a name may be still gets a temporary file.
     private static string TemporaryBeside(string path) =>
-        path + "." + Random.Shared.Next().ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".part";
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, ".ifs-" + Random.Shared.Next().ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".part");
 
     private static void WritePlain(string path, ReadOnlySpan<byte> payload)
     {
