@@ -66,6 +66,9 @@ public static class Boot
         }
 
         EngineRandom.InitState(unchecked((int)DateTime.Now.Ticks));
+
+        // Templates name the host's component types; they must be known before anything loads.
+        HostComponentTypes.Register();
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);

@@ -56,5 +56,5 @@ public abstract class Component : EngineObject
         DestroyComponent();
     }
 
-    internal override EngineObject CloneObject() => SceneCloner.Clone(SceneObject).GetComponent(GetType())!;
+    internal override EngineObject CloneObject() => SceneCloner.CloneComponent(this, null);
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 
 namespace Vireo;
 
@@ -80,6 +81,29 @@ public abstract class EngineObject
         }
 
         return (T)original.CloneObject();
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> whose root stands at the given world position and
+    /// rotation before any of its behaviours hears of it; objects that are not part of a scene
+    /// are copied as by <see cref="Instantiate{T}(T)"/>.
+    /// </summary>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation)
+        where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!IsAlive(original))
+        {
+            throw new ArgumentException("cannot clone a destroyed object", nameof(original));
+        }
+
+        EngineObject copy = original switch
+        {
+            SceneObject go => SceneCloner.Clone(go, (position, rotation), out _),
+            Component c => SceneCloner.CloneComponent(c, (position, rotation)),
+            _ => original.CloneObject(),
+        };
+        return (T)copy;
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Numerics;
 using System.Reflection;
 
 namespace Vireo;
@@ -7,21 +9,45 @@ namespace Vireo;
 /// the original hierarchy redirected to their copies. Behaviours of the copy get their creation
 /// callbacks once the whole copy exists.
 /// </summary>
+/// <remarks>
+/// A component's own data is copied, not shared: arrays, <see cref="List{T}"/> and records
+/// marked <see cref="DataRecordAttribute"/> get copies of their own (references inside them are
+/// redirected as well). Other objects a component holds (services, dictionaries, delegates) stay
+/// shared between the original and the copy.
+/// </remarks>
 internal static class SceneCloner
 {
-    public static SceneObject Clone(SceneObject original)
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Func<object, object> ShallowCopy =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    public static SceneObject Clone(SceneObject original) => Clone(original, null, out _);
+
+    /// <summary>Clones the object of <paramref name="original"/> and gives the copy of that component.</summary>
+    public static Component CloneComponent(Component original, (Vector3 Position, Quaternion Rotation)? pose)
     {
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        Clone(original.SceneObject, pose, out var map);
+        return (Component)map[original];
+    }
+
+    /// <summary>
+    /// Clones a hierarchy; its root is placed at <paramref name="pose"/> in the world, or where
+    /// the original's root stands, before any behaviour of the copy hears of it.
+    /// </summary>
+    public static SceneObject Clone(SceneObject original, (Vector3 Position, Quaternion Rotation)? pose, out Dictionary<EngineObject, EngineObject> map)
+    {
+        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var behaviours = new List<Behaviour>();
         var copy = CopyTree(original, null, map, behaviours);
         copy.Name = original.Name + "(Clone)";
-        copy.Transform.Position = original.Transform.Position;
-        copy.Transform.Rotation = original.Transform.Rotation;
-        foreach (var source in map.Keys)
+        copy.Transform.Position = pose?.Position ?? original.Transform.Position;
+        copy.Transform.Rotation = pose?.Rotation ?? original.Transform.Rotation;
+        var copiedData = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        foreach (var (source, target) in map)
         {
             if (source is Component and not Transform)
             {
-                Remap(map[source], map);
+                Remap(target, typeof(Component), map, copiedData);
             }
         }
 
@@ -81,36 +107,102 @@ internal static class SceneCloner
         return go;
     }
 
-    private static void Remap(EngineObject copy, Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Redirects or copies what the fields of <paramref name="target"/> below <paramref name="stopAt"/> hold.</summary>
+    private static void Remap(object target, Type? stopAt, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copiedData)
     {
-        for (var type = copy.GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        foreach (var field in FieldsOf(target.GetType(), stopAt))
         {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var value = field.GetValue(target);
+            var copied = CopyValue(value, map, copiedData);
+            if (!ReferenceEquals(value, copied))
             {
-                if (typeof(EngineObject).IsAssignableFrom(field.FieldType))
-                {
-                    if (field.GetValue(copy) is EngineObject target && map.TryGetValue(target, out var mapped))
-                    {
-                        field.SetValue(copy, mapped);
-                    }
-                }
-                else if (field.FieldType.IsArray && typeof(EngineObject).IsAssignableFrom(field.FieldType.GetElementType()))
-                {
-                    if (field.GetValue(copy) is Array array)
-                    {
-                        var fresh = (Array)array.Clone();
-                        for (int i = 0; i < fresh.Length; i++)
-                        {
-                            if (fresh.GetValue(i) is EngineObject item && map.TryGetValue(item, out var m))
-                            {
-                                fresh.SetValue(m, i);
-                            }
-                        }
+                field.SetValue(target, copied);
+            }
+        }
+    }
 
-                        field.SetValue(copy, fresh);
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copiedData)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject e:
+                return map.TryGetValue(e, out var mapped) ? mapped : e;
+            case string:
+                return value;
+        }
+
+        if (copiedData.TryGetValue(value, out var done))
+        {
+            return done;
+        }
+
+        var type = value.GetType();
+        if (value is Array array)
+        {
+            var fresh = (Array)array.Clone();
+            copiedData[value] = fresh;
+            if (array.Rank == 1 && !type.GetElementType()!.IsValueType)
+            {
+                for (int i = 0; i < fresh.Length; i++)
+                {
+                    fresh.SetValue(CopyValue(fresh.GetValue(i), map, copiedData), i);
+                }
+            }
+
+            return fresh;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var source = (IList)value;
+            var fresh = (IList)Activator.CreateInstance(type, source.Count)!;
+            copiedData[value] = fresh;
+            bool plain = type.GetGenericArguments()[0].IsValueType;
+            foreach (var item in source)
+            {
+                fresh.Add(plain ? item : CopyValue(item, map, copiedData));
+            }
+
+            return fresh;
+        }
+
+        if (!type.IsValueType && type.IsDefined(typeof(DataRecordAttribute), inherit: true))
+        {
+            var fresh = ShallowCopy(value);
+            copiedData[value] = fresh;
+            Remap(fresh, null, map, copiedData);
+            return fresh;
+        }
+
+        return value;
+    }
+
+    private static FieldInfo[] FieldsOf(Type type, Type? stopAt)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+
+            var fields = new List<FieldInfo>();
+            for (var t = type; t != null && t != stopAt && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!field.FieldType.IsValueType)
+                    {
+                        fields.Add(field);
                     }
                 }
             }
+
+            var found = fields.ToArray();
+            FieldCache[type] = found;
+            return found;
         }
     }
 }

@@ -31,7 +31,8 @@ public class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition
+    /// <summary>Position in the parent's space; a <see cref="RectTransform"/> derives x and y from its anchors.</summary>
+    public virtual Vector3 LocalPosition
     {
         get => _localPosition;
         set => _localPosition = value;
@@ -57,8 +58,8 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        get => Parent == null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
@@ -118,14 +119,14 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        var p = Vector3.Transform(point * _localScale, _localRotation) + _localPosition;
+        var p = Vector3.Transform(point * _localScale, _localRotation) + LocalPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         var p = Parent == null ? point : Parent.InverseTransformPoint(point);
-        return Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
+        return Vector3.Transform(p - LocalPosition, Quaternion.Inverse(_localRotation)) / SafeScale(_localScale);
     }
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
@@ -240,6 +241,13 @@ public class Transform : Component
     }
 
     internal void DetachChild(Transform child) => _children.Remove(child);
+
+    /// <summary>Leaves the parent without touching the scene's roots or anyone's active state; for objects still being built.</summary>
+    internal void DetachFromParentRaw()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
 
     internal void AddChildRaw(Transform child)
     {

@@ -30,7 +30,7 @@ public static class SingletonManager
             if (!EngineObject.IsAlive(_tiroSingletonGo))
             {
                 _tiroSingletonGo = new SceneObject(TiroSingletonName);
-                EngineObject.DontDestroyOnLoad(_tiroSingletonGo);
+                ExtObject.ExtDontDestroyOnLoad(_tiroSingletonGo);
             }
 
             return _tiroSingletonGo;

@@ -1,0 +1,13 @@
+using KelpEngine.PLink;
+using Vireo;
+
+namespace KelpEngine.Base;
+
+/// <summary>The host's component types that resources name; registered once before the first resource loads.</summary>
+public static class HostComponentTypes
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<PrefabLink>();
+    }
+}

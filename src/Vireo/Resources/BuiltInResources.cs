@@ -1,0 +1,232 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Vireo;
+
+/// <summary>
+/// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
+/// their path below that folder without extension, with "/" between folders, in any letter
+/// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
+/// cloned; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
+/// </summary>
+public static class BuiltInResources
+{
+    public const string TemplateExtension = ".prefab";
+
+    // Keyed by the full path of the file, so two spellings of one path share an entry.
+    private static readonly Dictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+
+    /// <summary>The folder that holds the built-in resources.</summary>
+    public static string RootDirectory => Path.Combine(Application.InstallDirectory, "Data", "Resources");
+
+    internal static int LoadedCount => Loaded.Count;
+
+    /// <summary>The resource at <paramref name="path"/>, or null when there is none or it cannot be read (the problem is logged).</summary>
+    public static EngineObject? Load(string? path) => Load(path, typeof(EngineObject));
+
+    /// <summary>The resource at <paramref name="path"/> that is a <typeparamref name="T"/>.</summary>
+    public static T? Load<T>(string? path)
+        where T : EngineObject => (T?)Load(path, typeof(T));
+
+    public static EngineObject? Load(string? path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        try
+        {
+            return LoadOrThrow(path, type);
+        }
+        catch (Exception e) when (e is TemplateLoadException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("BuiltInResources.Load : " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Starts a load that finishes at the end of the current frame.</summary>
+    public static ResourceRequest LoadAsync(string? path) => LoadAsync(path, typeof(EngineObject));
+
+    public static ResourceRequest LoadAsync<T>(string? path)
+        where T : EngineObject => LoadAsync(path, typeof(T));
+
+    public static ResourceRequest LoadAsync(string? path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var request = new ResourceRequest(path, type);
+        MainThread.Post(static r => r.Finish(Load(r.Path, r.Type)), request);
+        return request;
+    }
+
+    /// <summary>
+    /// Starts forgetting the loaded resources that nothing outside this cache refers to; it
+    /// finishes at the end of the current frame. Resources still referred to stay loaded.
+    /// </summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var operation = new AsyncOperation();
+        MainThread.Post(
+            static op =>
+            {
+                var candidates = LetGo();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                foreach (var (file, weak) in candidates)
+                {
+                    if (weak.TryGetTarget(out var asset) && EngineObject.IsAlive(asset))
+                    {
+                        Loaded[file] = asset;
+                    }
+                }
+
+                op.Complete();
+            },
+            operation);
+        return operation;
+    }
+
+    /// <summary>
+    /// The file a resource path names, or null. Paths that are empty, rooted, or have empty,
+    /// "." or ".." parts are refused, so a path from outside can never leave the folder.
+    /// </summary>
+    public static string? FindFile(string? path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!IsValidPath(path))
+        {
+            if (!string.IsNullOrEmpty(path))
+            {
+                Debug.LogWarning($"BuiltInResources : refused resource path \"{path}\"");
+            }
+
+            return null;
+        }
+
+        var parts = path.Split('/');
+        var folder = RootDirectory;
+        for (int i = 0; i < parts.Length - 1; i++)
+        {
+            folder = MatchEntry(Directory.Exists(folder) ? Directory.GetDirectories(folder) : [], parts[i], withExtension: false);
+            if (folder == null)
+            {
+                return null;
+            }
+        }
+
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        return MatchEntry(files.Where(f => KindOf(f).IsAssignableTo(type)), parts[^1], withExtension: true);
+    }
+
+    /// <summary>Drops every loaded resource; used when the install folder changes.</summary>
+    internal static void ForgetAll()
+    {
+        Loaded.Clear();
+        Loading.Clear();
+    }
+
+    /// <summary>Loads a resource for a template that refers to it; errors propagate to the outermost load.</summary>
+    internal static EngineObject? LoadOrThrow(string? path, Type type)
+    {
+        var file = FindFile(path, type);
+        if (file == null)
+        {
+            return null;
+        }
+
+        if (Loaded.TryGetValue(file, out var cached))
+        {
+            if (EngineObject.IsAlive(cached))
+            {
+                return cached;
+            }
+
+            Loaded.Remove(file);
+        }
+
+        if (!Loading.Add(file))
+        {
+            throw new TemplateLoadException(file, "the template refers to itself through its assets");
+        }
+
+        try
+        {
+            var asset = Read(file);
+            Loaded[file] = asset;
+            return asset;
+        }
+        finally
+        {
+            Loading.Remove(file);
+        }
+    }
+
+    private static EngineObject Read(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (KindOf(file) == typeof(SceneObject))
+        {
+            return TemplateReader.Read(file, bytes, LoadOrThrow);
+        }
+
+        return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
+    }
+
+    private static Type KindOf(string file) =>
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
+
+    private static bool IsValidPath([NotNullWhen(true)] string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0') || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The entry named <paramref name="name"/> in any case; an exact match wins, then the first in ordinal order.</summary>
+    private static string? MatchEntry(IEnumerable<string> entries, string name, bool withExtension)
+    {
+        string? best = null;
+        foreach (var entry in entries)
+        {
+            var entryName = withExtension ? Path.GetFileNameWithoutExtension(entry) : Path.GetFileName(entry);
+            if (!entryName.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            bool exact = entryName.Equals(name, StringComparison.Ordinal);
+            bool bestExact = best != null && (withExtension ? Path.GetFileNameWithoutExtension(best) : Path.GetFileName(best)).Equals(name, StringComparison.Ordinal);
+            if (best == null || (exact && !bestExact) || (exact == bestExact && string.CompareOrdinal(entry, best) < 0))
+            {
+                best = entry;
+            }
+        }
+
+        return best;
+    }
+
+    // Kept out of line so that no reference to a resource lingers in the caller's frame while the collector runs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static List<(string File, WeakReference<EngineObject> Asset)> LetGo()
+    {
+        var candidates = new List<(string, WeakReference<EngineObject>)>(Loaded.Count);
+        foreach (var (file, asset) in Loaded)
+        {
+            candidates.Add((file, new WeakReference<EngineObject>(asset)));
+        }
+
+        Loaded.Clear();
+        return candidates;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Vireo;
+
+/// <summary>
+/// Marks a plain class whose instances are part of the component that holds them: templates
+/// read them inline from JSON objects, and cloning gives the copy its own instances, with
+/// references inside them redirected like the component's own.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class DataRecordAttribute : Attribute
+{
+}
