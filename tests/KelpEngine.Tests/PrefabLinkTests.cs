@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.PLink;
+using TestPeers;
 using Vireo;
 using GameExt = Kelp.Game.ExtTransform;
 

@@ -1,51 +1,6 @@
-using Vireo;
+using TestPeers;
 
 namespace Vireo.Tests;
 
-/// <summary>
-/// Base of tests that need the engine: a fresh headless engine on a manual clock, and console output kept quiet. Everything is torn down after each test.
-/// </summary>
-public abstract class EngineTest : IDisposable
-{
-    protected EngineTest()
-    {
-        Debug.ConsoleEnabled = false;
-        Debug.MessageLogged += OnMessage;
-        Engine = Engine.CreateHeadless(out var backend, out var clock);
-        Backend = backend;
-        Clock = clock;
-    }
-
-    protected Engine Engine { get; }
-
-    protected HeadlessBackend Backend { get; }
-
-    protected ManualClock Clock { get; }
-
-    /// <summary>Everything the engine's console received during the test.</summary>
-    protected List<(LogSeverity Severity, string Message, Exception? Exception)> Console { get; } = [];
-
-    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each.</summary>
-    protected void Step(int frames = 1, float frameTime = 0.025f)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step(frameTime);
-        }
-    }
-
-    public virtual void Dispose()
-    {
-        Engine.Shutdown();
-        Debug.MessageLogged -= OnMessage;
-        GC.SuppressFinalize(this);
-    }
-
-    private void OnMessage(LogSeverity severity, string message, Exception? exception)
-    {
-        lock (Console)
-        {
-            Console.Add((severity, message, exception));
-        }
-    }
-}
+/// <summary>Engine tests of this assembly: a fresh headless engine per test.</summary>
+public abstract class EngineTest : HeadlessEngineTest;

@@ -17,10 +17,16 @@ public enum SingletonState
 }
 
 /// <summary>Base of every plain service; its life is driven by <see cref="SingletonManager"/>.</summary>
-public abstract class Singleton
+public abstract class Singleton : IRegisteredService
 {
     /// <summary>Written only by <see cref="SingletonManager"/>.</summary>
     public SingletonState SingletonState { get; internal set; }
+
+    SingletonState IRegisteredService.State
+    {
+        get => SingletonState;
+        set => SingletonState = value;
+    }
 
     /// <summary>Runs during registration; false refuses it.</summary>
     public abstract bool Initialize();

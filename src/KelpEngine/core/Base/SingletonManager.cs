@@ -37,64 +37,26 @@ public static class SingletonManager
         }
     }
 
-    public static bool Add(Singleton? instance)
-    {
-        if (instance == null || Singletons.Contains(instance))
-        {
-            return false;
-        }
+    public static bool Add(Singleton? instance) => instance != null && Register(instance, Singletons);
 
-        instance.SingletonState = SingletonState.Initializing;
-        if (!instance.Initialize())
-        {
-            instance.SingletonState = SingletonState.None;
-            return false;
-        }
-
-        instance.SingletonState = SingletonState.Running;
-        Singletons.Add(instance);
-        return true;
-    }
-
-    public static bool Add(TiroSingleton? instance)
-    {
-        if (!EngineObject.IsAlive(instance) || TiroSingletons.Contains(instance))
-        {
-            return false;
-        }
-
-        instance.SingletonState = SingletonState.Initializing;
-        if (!instance.Initialize())
-        {
-            instance.SingletonState = SingletonState.None;
-            return false;
-        }
-
-        instance.SingletonState = SingletonState.Running;
-        TiroSingletons.Add(instance);
-        return true;
-    }
+    public static bool Add(TiroSingleton? instance) => EngineObject.IsAlive(instance) && Register(instance, TiroSingletons);
 
     public static void Remove(Singleton? instance)
     {
-        if (instance == null)
+        if (instance != null)
         {
-            return;
+            Singletons.Remove(instance);
+            TearDown(instance);
         }
-
-        Singletons.Remove(instance);
-        TearDown(instance);
     }
 
     public static void Remove(TiroSingleton? instance)
     {
-        if (instance == null)
+        if (instance != null)
         {
-            return;
+            TiroSingletons.Remove(instance);
+            TearDown(instance);
         }
-
-        TiroSingletons.Remove(instance);
-        TearDown(instance);
     }
 
     /// <summary>
@@ -107,20 +69,14 @@ public static class SingletonManager
         int steps = 0;
         while ((Singletons.Count > 0 || TiroSingletons.Count > 0) && steps < MaxTeardownSteps)
         {
-            while (Singletons.Count > 0 && steps++ < MaxTeardownSteps)
+            while (steps < MaxTeardownSteps && TearDownNewest(Singletons))
             {
-                int last = Singletons.Count - 1;
-                var instance = Singletons[last];
-                Singletons.RemoveAt(last);
-                TearDown(instance);
+                steps++;
             }
 
-            while (TiroSingletons.Count > 0 && steps++ < MaxTeardownSteps)
+            while (steps < MaxTeardownSteps && TearDownNewest(TiroSingletons))
             {
-                int last = TiroSingletons.Count - 1;
-                var instance = TiroSingletons[last];
-                TiroSingletons.RemoveAt(last);
-                TearDown(instance);
+                steps++;
             }
         }
 
@@ -137,37 +93,51 @@ public static class SingletonManager
         }
     }
 
-    private static void TearDown(Singleton instance)
+    private static bool Register<T>(T instance, KelpArrayList<T> list)
+        where T : class, IRegisteredService
     {
-        // Already on its way down: a service that destroys itself from its own Uninitialize.
-        if (instance.SingletonState == SingletonState.Uninitializing)
+        if (list.Contains(instance))
         {
-            return;
+            return false;
         }
 
-        instance.SingletonState = SingletonState.Uninitializing;
-        try
+        instance.State = SingletonState.Initializing;
+        if (!instance.Initialize())
         {
-            instance.Uninitialize();
-        }
-        catch (Exception e)
-        {
-            // The rest of the teardown must still run.
-            Vireo.Debug.LogException(e);
+            instance.State = SingletonState.None;
+            return false;
         }
 
-        instance.InternalUninitialize();
-        instance.SingletonState = SingletonState.None;
+        instance.State = SingletonState.Running;
+        list.Add(instance);
+        return true;
     }
 
-    private static void TearDown(TiroSingleton instance)
+    /// <summary>Takes the newest entry off the list before tearing it down; false when the list is empty.</summary>
+    private static bool TearDownNewest<T>(KelpArrayList<T> list)
+        where T : class, IRegisteredService
     {
-        if (instance.SingletonState == SingletonState.Uninitializing)
+        int last = list.Count - 1;
+        if (last < 0)
+        {
+            return false;
+        }
+
+        var instance = list[last];
+        list.RemoveAt(last);
+        TearDown(instance);
+        return true;
+    }
+
+    private static void TearDown(IRegisteredService instance)
+    {
+        // Already on its way down: a service that destroys itself from its own Uninitialize.
+        if (instance.State == SingletonState.Uninitializing)
         {
             return;
         }
 
-        instance.SingletonState = SingletonState.Uninitializing;
+        instance.State = SingletonState.Uninitializing;
         try
         {
             instance.Uninitialize();
@@ -179,6 +149,6 @@ public static class SingletonManager
         }
 
         instance.InternalUninitialize();
-        instance.SingletonState = SingletonState.None;
+        instance.State = SingletonState.None;
     }
 }

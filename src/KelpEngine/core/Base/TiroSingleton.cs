@@ -3,10 +3,16 @@ using Vireo;
 namespace KelpEngine.Base;
 
 /// <summary>Base of services that are engine components, living on the shared object "TiroSingleton".</summary>
-public abstract class TiroSingleton : Behaviour
+public abstract class TiroSingleton : Behaviour, IRegisteredService
 {
     /// <summary>Written only by <see cref="SingletonManager"/>.</summary>
     public SingletonState SingletonState { get; internal set; }
+
+    SingletonState IRegisteredService.State
+    {
+        get => SingletonState;
+        set => SingletonState = value;
+    }
 
     public abstract bool Initialize();
 

@@ -1,4 +1,6 @@
-namespace Vireo.Tests;
+using Vireo;
+
+namespace TestPeers;
 
 /// <summary>A temporary install folder with an empty "Data/Resources", made the engine's install folder until disposed.</summary>
 public sealed class TempInstall : IDisposable
