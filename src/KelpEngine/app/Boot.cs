@@ -23,6 +23,7 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
+        new("HttpService", static () => Http.HttpService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -30,6 +31,7 @@ public static class Boot
     [
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
+        new("HttpService", Http.HttpService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 

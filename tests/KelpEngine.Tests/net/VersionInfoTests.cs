@@ -1,4 +1,5 @@
 using System.Text;
+using KelpEngine.Base;
 using KelpEngine.IFS;
 
 namespace KelpEngine.Tests.Net;
@@ -122,5 +123,8 @@ public sealed class VersionInfoTests : IDisposable
         VersionInfo.UpdateFolder = _originalFolder;
         VersionInfo.ReadFile = _originalRead;
         Directory.Delete(_updateFolder, recursive: true);
+
+        // The file utilities' read logs an empty file, which registers the log; later tests count the registry.
+        KelpLog.DestroyInstance();
     }
 }

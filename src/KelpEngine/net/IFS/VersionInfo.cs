@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using KelpEngine.Base;
+using KelpEngine.Res;
 
 namespace KelpEngine.IFS;
 
@@ -33,11 +33,11 @@ public static class VersionInfo
     /// </summary>
     internal static Func<string, string?> LoadBuiltInText { get; set; } = static _ => null;
 
-    /// <summary>The update folder, or null when it is not known; the file utilities will provide it.</summary>
-    internal static Func<string?> UpdateFolder { get; set; } = static () => null;
+    /// <summary>The update folder, or null when it is not known.</summary>
+    internal static Func<string?> UpdateFolder { get; set; } = static () => FileUtil.GetIFSExtractPath();
 
-    /// <summary>Reads a whole file, null when it cannot; the file utilities' retrying read will take over.</summary>
-    internal static Func<string, byte[]?> ReadFile { get; set; } = ReadWholeFile;
+    /// <summary>Reads a whole file, null when it cannot (the file utilities' retrying read logs why).</summary>
+    internal static Func<string, byte[]?> ReadFile { get; set; } = FileUtil.ReadFile;
 
     public static string GetCodeVersion()
     {
@@ -164,18 +164,5 @@ public static class VersionInfo
         }
 
         _appVersion = string.Format(CultureInfo.InvariantCulture, "{0}.{1}", _codeNoInApp, _resNoInApp);
-    }
-
-    private static byte[]? ReadWholeFile(string path)
-    {
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            KelpLog.LogE("VersionInfo.Initialize : cannot read " + path + " : " + e.Message);
-            return null;
-        }
     }
 }

@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using System.Globalization;
+using KelpEngine.Base;
+using KelpEngine.Http;
+using KelpEngine.Res;
+using KelpEngine.Schedule;
+using TestPeers;
+using Vireo;
+
+namespace Hall.Bench.Net;
+
+/// <summary>
+/// Downloads the same files through the HTTP service and with curl (10 transfers at a time each)
+/// from the local HTTPS test server, and prints the time of each and their ratio. The service runs
+/// in a headless engine paced at the hall's 40 frames per second, one download tick per frame.
+/// Usage: harness http-download [files] [megabytes per file] [rounds]
+/// </summary>
+public sealed class HttpDownloadHarness : IHarness
+{
+    private const double FrameSeconds = 0.025;
+
+    public string Name => "http-download";
+
+    public int Run(string[] args)
+    {
+        int files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+        int megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
+        int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+
+        string work = Directory.CreateTempSubdirectory("hall-bench-http-").FullName;
+        string? savedRoot = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", Path.Combine(work, "data"));
+        FileUtil.ResetCachedPaths();
+        Vireo.Debug.ConsoleEnabled = false;
+        var server = TestHttpsServer.Start();
+        var engine = Engine.CreateHeadless(out _, out _);
+        try
+        {
+            WebSettings.TrustedRootFile = server.CaPemPath;
+            var sources = new List<(string Url, byte[] Body)>();
+            for (int i = 0; i < files; i++)
+            {
+                byte[] body = new byte[megabytes * 1024 * 1024];
+                Random.Shared.NextBytes(body);
+                sources.Add((server.Url(server.AddFile("files/" + i + ".bin", body)), body));
+            }
+
+            new SceneObject("Pump").AddComponent<SchedulePump>();
+            var service = HttpService.GetInstance();
+            engine.Step((float)FrameSeconds);
+
+            Console.WriteLine($"http-download: {files} files of {megabytes} MB from {server.BaseUrl}, 10 at a time");
+            Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 --cacert <test CA> (the service's client speaks HTTP/1.1 too)");
+
+            // One small round of each first, so start-up costs stay out of the measurement.
+            string outFolder = Path.Combine(work, "out");
+            Measure(() => RunService(engine, service, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
+            Measure(() => RunCurl(server.CaPemPath, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
+
+            var ratios = new List<double>();
+            for (int round = 1; round <= rounds; round++)
+            {
+                double ours = Measure(() => RunService(engine, service, sources, outFolder), outFolder, sources);
+                double curl = Measure(() => RunCurl(server.CaPemPath, sources, outFolder), outFolder, sources);
+                ratios.Add(ours / curl);
+                Console.WriteLine(string.Format(
+                    CultureInfo.InvariantCulture,
+                    "round {0}: service {1:F3} s ({2:F1} MB/s), curl {3:F3} s ({4:F1} MB/s), ratio {5:F2}",
+                    round,
+                    ours,
+                    files * megabytes / ours,
+                    curl,
+                    files * megabytes / curl,
+                    ours / curl));
+            }
+
+            ratios.Sort();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (service time / curl time): {0:F2}", ratios[ratios.Count / 2]));
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "note: the service drains at most {0} chunks of {1} bytes per download per 25 ms tick ({2:F1} MB/s per download)",
+                HttpFileSession.ChunksPerTick,
+                HttpFileSession.BuffLen,
+                HttpFileSession.ChunksPerTick * HttpFileSession.BuffLen / FrameSeconds / (1024 * 1024)));
+            return 0;
+        }
+        finally
+        {
+            SingletonManager.Clear();
+            engine.Shutdown();
+            WebSettings.TrustedRootFile = string.Empty;
+            server.Dispose();
+            Environment.SetEnvironmentVariable("HALL_DATA_DIR", savedRoot);
+            FileUtil.ResetCachedPaths();
+            Directory.Delete(work, true);
+        }
+    }
+
+    /// <summary>Seconds one run took; its output is checked against the sources and then removed.</summary>
+    private static double Measure(Action run, string outFolder, List<(string Url, byte[] Body)> sources)
+    {
+        Directory.CreateDirectory(outFolder);
+        var watch = Stopwatch.StartNew();
+        run();
+        double seconds = watch.Elapsed.TotalSeconds;
+        int checkedFiles = 0;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            string path = OutPath(outFolder, i);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            if (!File.ReadAllBytes(path).AsSpan().SequenceEqual(sources[i].Body))
+            {
+                throw new InvalidOperationException("downloaded file differs: " + path);
+            }
+
+            checkedFiles++;
+        }
+
+        if (checkedFiles == 0)
+        {
+            throw new InvalidOperationException("nothing was downloaded");
+        }
+
+        Directory.Delete(outFolder, true);
+        return seconds;
+    }
+
+    private static void RunService(Engine engine, HttpService service, List<(string Url, byte[] Body)> sources, string outFolder)
+    {
+        int ended = 0;
+        int failed = 0;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            service.RegisteFileHttpDownload(sources[i].Url, OutPath(outFolder, i), (isError, _, isEnd, _) =>
+            {
+                if (isEnd)
+                {
+                    ended++;
+                    failed += isError ? 1 : 0;
+                }
+            });
+        }
+
+        // Frames as the window runs them: 40 a second, each advancing the clock by the real time passed.
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double next = FrameSeconds;
+        while (ended < sources.Count)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            engine.Step((float)(now - last));
+            last = now;
+            while (clock.Elapsed.TotalSeconds < next)
+            {
+                Thread.Sleep(1);
+            }
+
+            next = Math.Max(next + FrameSeconds, clock.Elapsed.TotalSeconds);
+        }
+
+        if (failed > 0)
+        {
+            throw new InvalidOperationException(failed + " downloads failed");
+        }
+    }
+
+    private static void RunCurl(string caFile, List<(string Url, byte[] Body)> sources, string outFolder)
+    {
+        var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (string argument in new[] { "--parallel", "--parallel-max", "10", "--http1.1", "--cacert", caFile, "--fail", "--silent", "--show-error" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        for (int i = 0; i < sources.Count; i++)
+        {
+            start.ArgumentList.Add(sources[i].Url);
+            start.ArgumentList.Add("-o");
+            start.ArgumentList.Add(OutPath(outFolder, i));
+        }
+
+        using var process = Process.Start(start)!;
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("curl failed with " + process.ExitCode + ": " + errors);
+        }
+    }
+
+    private static string OutPath(string outFolder, int index) => Path.Combine(outFolder, index + ".bin");
+
+    /// <summary>Stands in for the entry object: pumps the scheduler once in every frame.</summary>
+    private sealed class SchedulePump : Behaviour
+    {
+        protected override void Update() => ScheduleService.GetInstance().Update();
+    }
+}
