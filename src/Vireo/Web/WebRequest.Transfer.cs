@@ -39,9 +39,7 @@ public sealed partial class WebRequest
         _blocking = blocking;
         _engine = Engine.Current;
         _abort = new CancellationTokenSource();
-        var client = WebConnections.Client;
-        var token = _abort.Token;
-        _transfer = Task.Run(() => TransferAsync(client, token), CancellationToken.None);
+        _transfer = StartTransfer(_abort.Token);
     }
 
     private async Task TransferAsync(HttpClient client, CancellationToken abort)
