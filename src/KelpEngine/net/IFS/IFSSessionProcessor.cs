@@ -1,6 +1,7 @@
 using System.Collections;
 using KelpEngine.Base;
 using KelpEngine.Http;
+using KelpEngine.Res;
 using Vireo;
 
 namespace KelpEngine.IFS;
@@ -308,58 +309,20 @@ public sealed class IFSSessionProcessor : Behaviour
 
     private IEnumerator DoCheckLocal()
     {
-        var session = _curSession!;
-        if (!SafePath.TryCombine(UpdateFolder, session.FileListFileName, out var listPath) || !FileUtil.IsFileExist(listPath))
+        var check = new IFSLocalFileCheck(UpdateFolder, _curSession!.FileListFileName, IFSLocalCheckRules.Session);
+        bool missingCounted = false;
+        yield return check.Run(progress =>
         {
-            _errorCnt++;
-            _localFileList = null;
-        }
-        else
-        {
-            _localFileList = UFileInfoList.FromJson(FileUtil.ReadFile(listPath));
-        }
-
-        yield return null;
-        var list = _localFileList;
-        if (list == null)
-        {
-            if (!Report(IFSState.LocalFileListInit, 1))
+            // A missing list is an error of the session; one that does not parse only leaves no list.
+            if (!missingCounted && check.ListState == IFSLocalListState.Missing)
             {
-                yield break;
+                missingCounted = true;
+                _errorCnt++;
             }
 
-            yield return null;
-            yield break;
-        }
-
-        int count = list.FileList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var entry = list.FileList[i];
-            if (!string.Equals(DigestOf(entry.FileName), entry.MD5Num, StringComparison.Ordinal))
-            {
-                KelpLog.LogE("IFSSessionProcessor: Local Res File Hacked:" + entry.FileName);
-                entry.MD5Num = UFileInfo.HackedMd5;
-            }
-
-            // Two files a frame keeps the frame time bounded on a long list.
-            if (i % 2 == 0)
-            {
-                if (!Report(IFSState.LocalFileListInit, i / (float)count))
-                {
-                    yield break;
-                }
-
-                yield return null;
-            }
-        }
-
-        if (!Report(IFSState.LocalFileListInit, 1))
-        {
-            yield break;
-        }
-
-        yield return null;
+            return Report(IFSState.LocalFileListInit, progress);
+        });
+        _localFileList = check.List;
     }
 
     private IEnumerator DoDownloadNetFileList()
@@ -573,25 +536,12 @@ public sealed class IFSSessionProcessor : Behaviour
         yield return null;
     }
 
-    private static bool IsWhole(UFileInfo? file)
-    {
-        if (file == null || !SafePath.TryCombine(UpdateFolder, file.FileName, out var path) || !FileUtil.IsFileExist(path))
-        {
-            return false;
-        }
-
-        return new FileInfo(path).Length == file.FileSize && string.Equals(FileUtil.GetFileMd5ByFileStream(path), file.MD5Num, StringComparison.Ordinal);
-    }
-
-    private static string DigestOf(string name)
-    {
-        if (!SafePath.TryCombine(UpdateFolder, name, out var path) || !FileUtil.IsFileExist(path))
-        {
-            return string.Empty;
-        }
-
-        return FileUtil.GetFileMd5ByFileStream(path);
-    }
+    private static bool IsWhole(UFileInfo? file) =>
+        file != null
+        && SafePath.TryCombine(UpdateFolder, file.FileName, out var path)
+        && FileUtil.IsFileExist(path)
+        && new FileInfo(path).Length == file.FileSize
+        && IFSLocalFileCheck.IsFileWhole(UpdateFolder, file, StringComparison.Ordinal);
 
     private IEnumerable<IFSFileDownloadInfo> Records()
     {
