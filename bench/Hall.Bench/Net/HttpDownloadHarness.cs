@@ -145,11 +145,21 @@ public sealed class HttpDownloadHarness : IHarness
             });
         }
 
-        // Frames as the window runs them: 40 a second, each advancing the clock by the real time passed.
+        PaceFrames(engine, () => ended >= sources.Count);
+
+        if (failed > 0)
+        {
+            throw new InvalidOperationException(failed + " downloads failed");
+        }
+    }
+
+    /// <summary>Runs frames as the window does, 40 a second, each advancing the clock by the real time passed.</summary>
+    internal static void PaceFrames(Engine engine, Func<bool> done)
+    {
         var clock = Stopwatch.StartNew();
         double last = 0;
         double next = FrameSeconds;
-        while (ended < sources.Count)
+        while (!done())
         {
             double now = clock.Elapsed.TotalSeconds;
             engine.Step((float)(now - last));
@@ -161,14 +171,13 @@ public sealed class HttpDownloadHarness : IHarness
 
             next = Math.Max(next + FrameSeconds, clock.Elapsed.TotalSeconds);
         }
-
-        if (failed > 0)
-        {
-            throw new InvalidOperationException(failed + " downloads failed");
-        }
     }
 
-    private static void RunCurl(string caFile, List<(string Url, byte[] Body)> sources, string outFolder)
+    private static void RunCurl(string caFile, List<(string Url, byte[] Body)> sources, string outFolder) =>
+        RunCurl(caFile, [.. sources.Select((s, i) => (s.Url, OutPath(outFolder, i)))]);
+
+    /// <summary>curl fetching every address into its file, ten transfers at a time.</summary>
+    internal static void RunCurl(string caFile, List<(string Url, string OutFile)> transfers)
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
         foreach (string argument in new[] { "--parallel", "--parallel-max", "10", "--http1.1", "--cacert", caFile, "--fail", "--silent", "--show-error" })
@@ -176,11 +185,11 @@ public sealed class HttpDownloadHarness : IHarness
             start.ArgumentList.Add(argument);
         }
 
-        for (int i = 0; i < sources.Count; i++)
+        foreach (var (url, outFile) in transfers)
         {
-            start.ArgumentList.Add(sources[i].Url);
+            start.ArgumentList.Add(url);
             start.ArgumentList.Add("-o");
-            start.ArgumentList.Add(OutPath(outFolder, i));
+            start.ArgumentList.Add(outFile);
         }
 
         using var process = Process.Start(start)!;
@@ -195,7 +204,7 @@ public sealed class HttpDownloadHarness : IHarness
     private static string OutPath(string outFolder, int index) => Path.Combine(outFolder, index + ".bin");
 
     /// <summary>Stands in for the entry object: pumps the scheduler once in every frame.</summary>
-    private sealed class SchedulePump : Behaviour
+    internal sealed class SchedulePump : Behaviour
     {
         protected override void Update() => ScheduleService.GetInstance().Update();
     }

@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.IFS;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 using Vireo;
@@ -17,10 +18,14 @@ public static class Boot
     /// <summary>The state in which the back key reaches the Lua logic.</summary>
     public const string LuaVmStateName = "LuaVM";
 
+    // Made the first time the framework layer is built and kept for the life of the process.
+    private static GenIFSFileDownloader? _downloaderFactory;
+
     /// <summary>The framework layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] FrameworkBuild =
     [
         new("ScheduleService", static () => ScheduleService.GetInstance()),
+        new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
@@ -29,6 +34,7 @@ public static class Boot
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
     internal static readonly LayerStep[] FrameworkTeardown =
     [
+        new("IFSService", IFSService.DestroyInstance),
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using KelpEngine.Base;
+using KelpEngine.Http;
+using KelpEngine.IFS;
+using KelpEngine.Res;
+using KelpEngine.Schedule;
+using TestPeers;
+using Vireo;
+
+namespace Hall.Bench.Net;
+
+/// <summary>
+/// A full first update through the update session (first archive with the list, local check,
+/// server list, every file downloaded and verified) against curl fetching the same files ten at a
+/// time followed by md5sum over them, from the local HTTPS test server in the same run.
+/// Usage: harness update [files] [megabytes in all] [rounds]
+/// </summary>
+public sealed class UpdateHarness : IHarness
+{
+    private const string BasePath = "MarlowRelease/IFS/Android/";
+
+    public string Name => "update";
+
+    public int Run(string[] args)
+    {
+        int files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 300;
+        int megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 40;
+        int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+
+        string work = Directory.CreateTempSubdirectory("hall-bench-update-").FullName;
+        string? savedRoot = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", Path.Combine(work, "data"));
+        FileUtil.ResetCachedPaths();
+        Vireo.Debug.ConsoleEnabled = false;
+        string root = Path.Combine(work, "server");
+        var server = TestHttpsServer.Start(root);
+        var engine = Engine.CreateHeadless(out _, out _);
+        try
+        {
+            WebSettings.TrustedRootFile = server.CaPemPath;
+            var names = Publish(root, files, megabytes * 1024L * 1024L);
+            ScheduleService.GetInstance();
+            HttpService.GetInstance();
+            IFSService.GetInstance().IFSFileWWWGener = static () => new IFSProxy();
+            new SceneObject("Pump").AddComponent<HttpDownloadHarness.SchedulePump>();
+            engine.Step(0.025f);
+
+            Console.WriteLine($"update: {files} files, {megabytes} MB in all, from {server.BaseUrl}{BasePath}");
+            Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 over the same files, then md5sum over them");
+            var ratios = new List<double>();
+            for (int round = 1; round <= rounds; round++)
+            {
+                double ours = Time(() => RunSession(engine, server));
+                FileUtil.ClearDirectory(FileUtil.GetIFSExtractPath());
+                string curlOut = Path.Combine(work, "curl");
+                double curl = Time(() => RunCurlAndDigests(server, names, curlOut));
+                Directory.Delete(curlOut, true);
+                ratios.Add(ours / curl);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: session {1:F2} s, curl + md5sum {2:F2} s, ratio {3:F2}", round, ours, curl, ours / curl));
+            }
+
+            ratios.Sort();
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (session time / curl + md5sum time): {0:F2} (goal: at most 1.3)", ratios[ratios.Count / 2]));
+            return 0;
+        }
+        finally
+        {
+            SingletonManager.Clear();
+            engine.Shutdown();
+            WebSettings.TrustedRootFile = string.Empty;
+            server.Dispose();
+            Environment.SetEnvironmentVariable("HALL_DATA_DIR", savedRoot);
+            FileUtil.ResetCachedPaths();
+            Directory.Delete(work, true);
+        }
+    }
+
+    private static double Time(Action run)
+    {
+        var watch = Stopwatch.StartNew();
+        run();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The files, their list, and a first archive that holds only the list, so every file is downloaded.</summary>
+    private static List<string> Publish(string root, int files, long totalBytes)
+    {
+        string folder = Path.Combine(root, BasePath);
+        var random = new Random(42);
+        var list = new UFileInfoList();
+        var names = new List<string>();
+        for (int i = 0; i < files; i++)
+        {
+            string name = $"Res/pack{i % 10}/file{i}.bytes";
+            var body = new byte[(int)(totalBytes / files)];
+            random.NextBytes(body);
+            string path = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, body);
+            list.AddUFile(new UFileInfo { FileName = name, MD5Num = FileUtil.GetMd5(body), FileSize = body.Length });
+            names.Add(name);
+        }
+
+        byte[] listBytes = list.ToJsonBytes();
+        File.WriteAllBytes(Path.Combine(folder, "LobbyFileList.json"), listBytes);
+        File.WriteAllBytes(Path.Combine(folder, "LobbyZip.bytes"), ArchiveOf("LobbyFileList.json", listBytes));
+        return names;
+    }
+
+    /// <summary>A plain update archive of one entry.</summary>
+    private static byte[] ArchiveOf(string name, byte[] content)
+    {
+        byte[] nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        using var buffer = new MemoryStream();
+        using var w = new BinaryWriter(buffer);
+        int nameTable = 2 + nameBytes.Length;
+        w.Write(IFSFile.IFSSignature);
+        w.Write(0);
+        w.Write(1);
+        w.Write(nameTable);
+        w.Write((short)nameBytes.Length);
+        w.Write(nameBytes);
+        w.Write(16 + nameTable + 4);
+        w.Write(content.Length);
+        w.Write(content);
+        w.Flush();
+        byte[] archive = buffer.ToArray();
+        var check = new IFSFile();
+        if (!check.InitWithData(archive) || !(check.GetEntryData(name) ?? []).AsSpan().SequenceEqual(content))
+        {
+            throw new InvalidOperationException("the first archive does not read back");
+        }
+
+        return archive;
+    }
+
+    private static void RunSession(Engine engine, TestHttpsServer server)
+    {
+        string rootUrl = server.Url(BasePath);
+        int errors = -1;
+        bool over = false;
+        IFSService.GetInstance().BeginSession(new IFSSession
+        {
+            Name = "LobbyResIFS",
+            FirstZipName = "LobbyZip.bytes",
+            FileListFileName = "LobbyFileList.json",
+            FirstZipURL = rootUrl + "LobbyZip.bytes",
+            FileListFileUrl = rootUrl + "LobbyFileList.json",
+            NetFileRootUrl = rootUrl,
+            SessionHandler = (_, state, _, errorCnt) =>
+            {
+                if (state == (int)IFSState.Over)
+                {
+                    over = true;
+                    errors = errorCnt;
+                }
+            },
+        });
+        HttpDownloadHarness.PaceFrames(engine, () => over && !IFSService.GetInstance().IsSessionBusy());
+        if (errors != 0)
+        {
+            throw new InvalidOperationException("the update failed with " + errors + " errors");
+        }
+    }
+
+    private static void RunCurlAndDigests(TestHttpsServer server, List<string> names, string outFolder)
+    {
+        var transfers = names.Select(n => (server.Url(BasePath + n), Path.Combine(outFolder, n))).ToList();
+        foreach (var (_, file) in transfers)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        }
+
+        HttpDownloadHarness.RunCurl(server.CaPemPath, transfers);
+        var md5 = new ProcessStartInfo("md5sum") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var (_, file) in transfers)
+        {
+            md5.ArgumentList.Add(file);
+        }
+
+        using var process = Process.Start(md5)!;
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("md5sum failed");
+        }
+    }
+}

@@ -1,0 +1,202 @@
+using KelpEngine.Base;
+using Vireo;
+
+namespace KelpEngine.IFS;
+
+/// <summary>
+/// The update service: owns the update sessions and the checkers, and makes the streaming
+/// unpackers of first archives through a replaceable factory.
+/// </summary>
+public sealed class IFSService : TiroSingleton<IFSService>
+{
+    private readonly KelpArrayList<IFSUpdateChecker> _updateCheckers = new(3, 0);
+    private readonly KelpArrayList<IFSSessionProcessor> _sessionProcessors = new(2, 0);
+    private readonly KelpArrayList<IFSLocalChecker> _localCheckers = new(3, 0);
+
+    /// <summary>Makes the unpacker of every first archive; when unset, <see cref="IFSFileDownloader"/> is used.</summary>
+    public GenIFSFileDownloader? IFSFileWWWGener { get; set; }
+
+    public override bool Initialize() => true;
+
+    public override void Uninitialize()
+    {
+        for (int i = 0; i < _updateCheckers.Count; i++)
+        {
+            IFSUpdateChecker.Destory(_updateCheckers[i]);
+        }
+
+        for (int i = 0; i < _sessionProcessors.Count; i++)
+        {
+            IFSSessionProcessor.Destory(_sessionProcessors[i]);
+        }
+
+        for (int i = 0; i < _localCheckers.Count; i++)
+        {
+            IFSLocalChecker.Destory(_localCheckers[i]);
+        }
+
+        _updateCheckers.Release();
+        _sessionProcessors.Release();
+        _localCheckers.Release();
+        IFSFileWWWGener = null;
+    }
+
+    public IFSFileDownloaderInterface GetIFSFileDownloader() => IFSFileWWWGener?.Invoke() ?? new IFSFileDownloader();
+
+    public void BeginSession(IFSSession? session)
+    {
+        if (session == null)
+        {
+            KelpLog.LogE("IFS Service BeginSession nil Session");
+            return;
+        }
+
+        StartProcessor(session);
+    }
+
+    public bool BeginSessionLua(string sessionName, string firstZipName, string fileListFileName, string firstZipUrl, string fileListFileUrl, string netFileRootUrl, IFSSessionDelegate? handler)
+    {
+        if (string.IsNullOrEmpty(sessionName))
+        {
+            KelpLog.LogE("IFS Service BeginSessionLua Error SessionName");
+            return false;
+        }
+
+        return StartProcessor(new IFSSession
+        {
+            Name = sessionName,
+            FirstZipName = firstZipName,
+            FileListFileName = fileListFileName,
+            FirstZipURL = firstZipUrl,
+            FileListFileUrl = fileListFileUrl,
+            NetFileRootUrl = netFileRootUrl,
+            SessionHandler = handler,
+        });
+    }
+
+    public void StopSession(string sessionName) => FindProcessor(sessionName)?.StopSession();
+
+    public bool IsSessionBusy() => _sessionProcessors.Count > 0;
+
+    public void BeginUpdateChecker(string checkName, string fileListFileName, string netFileListFileUrl, IFSUpdateCheckerDelegate? handler)
+    {
+        if (FindUpdateChecker(checkName) != null)
+        {
+            KelpLog.LogE("Repeat BeginUpdateChecker:" + checkName);
+            return;
+        }
+
+        var checker = IFSUpdateChecker.Create(checkName, fileListFileName, netFileListFileUrl, handler);
+        checker.Transform.SetParent(Transform, false);
+        _updateCheckers.Add(checker);
+        checker.StartCheck();
+    }
+
+    public void StopUpdateChecker(string checkName) => FindUpdateChecker(checkName)?.StopCheck();
+
+    public void BeginLocalChecker(string checkName, string fileListFileName, IFSLocalCheckerDelegate? handler)
+    {
+        if (FindLocalChecker(checkName) != null)
+        {
+            KelpLog.LogE("Repeat BeginLocalChecker:" + checkName);
+            return;
+        }
+
+        var checker = IFSLocalChecker.Create(checkName, fileListFileName, handler);
+        checker.Transform.SetParent(Transform, false);
+        _localCheckers.Add(checker);
+        checker.StartCheck();
+    }
+
+    public void StopLocalChecker(string checkName) => FindLocalChecker(checkName)?.StopCheck();
+
+    protected override void LateUpdate()
+    {
+        // Entries that finished this frame leave at its end; a name stays taken until then.
+        for (int i = _updateCheckers.Count - 1; i >= 0; i--)
+        {
+            var c = _updateCheckers[i];
+            if (!EngineObject.IsAlive(c) || c.IsDone)
+            {
+                _updateCheckers.RemoveAt(i);
+                IFSUpdateChecker.Destory(c);
+            }
+        }
+
+        for (int i = _sessionProcessors.Count - 1; i >= 0; i--)
+        {
+            var p = _sessionProcessors[i];
+            if (!EngineObject.IsAlive(p) || p.IsDone)
+            {
+                _sessionProcessors.RemoveAt(i);
+                IFSSessionProcessor.Destory(p);
+            }
+        }
+
+        for (int i = _localCheckers.Count - 1; i >= 0; i--)
+        {
+            var c = _localCheckers[i];
+            if (!EngineObject.IsAlive(c) || c.IsDone)
+            {
+                _localCheckers.RemoveAt(i);
+                IFSLocalChecker.Destory(c);
+            }
+        }
+    }
+
+    private bool StartProcessor(IFSSession session)
+    {
+        if (FindProcessor(session.Name) != null)
+        {
+            KelpLog.LogE("Repeat Session:" + session.Name);
+            return false;
+        }
+
+        var processor = IFSSessionProcessor.Create(session);
+        processor.Transform.SetParent(Transform, false);
+        _sessionProcessors.Add(processor);
+        return processor.BeginSession();
+    }
+
+    private IFSUpdateChecker? FindUpdateChecker(string? name)
+    {
+        for (int i = _updateCheckers.Count - 1; i >= 0; i--)
+        {
+            var c = _updateCheckers[i];
+            if (EngineObject.IsAlive(c) && c.CheckName == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private IFSLocalChecker? FindLocalChecker(string? name)
+    {
+        for (int i = _localCheckers.Count - 1; i >= 0; i--)
+        {
+            var c = _localCheckers[i];
+            if (EngineObject.IsAlive(c) && c.CheckName == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private IFSSessionProcessor? FindProcessor(string? name)
+    {
+        for (int i = _sessionProcessors.Count - 1; i >= 0; i--)
+        {
+            var p = _sessionProcessors[i];
+            if (EngineObject.IsAlive(p) && p.SessionName == name)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+}

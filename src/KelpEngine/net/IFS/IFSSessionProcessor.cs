@@ -1,0 +1,638 @@
+using System.Collections;
+using KelpEngine.Base;
+using KelpEngine.Http;
+using KelpEngine.Res;
+using Vireo;
+
+namespace KelpEngine.IFS;
+
+/// <summary>
+/// Runs one update session: the first archive, the local check, the server's list, the diff,
+/// the downloads with their retries, and the new local list. Every step reports to the session's
+/// callback; <see cref="IFSState.Over"/> with an error count of 0 is the one success signal.
+/// </summary>
+public sealed class IFSSessionProcessor : Behaviour
+{
+    /// <summary>Retry rounds that follow a first round with failed files.</summary>
+    public const int RetryRounds = 3;
+
+    private readonly List<IFSFileDownloadInfo> _refused = [];
+    private IFSSession? _curSession;
+    private string _name = string.Empty;
+    private UFileInfoList? _localFileList;
+    private UFileInfoList? _netFileList;
+    private UFileInfoList? _diffFileList;
+    private KelpObjDictionary<uint, IFSFileDownloadInfo>? _diffDownloadInfo;
+    private IFSFileDownloaderInterface? _cachedDownloader;
+    private int _errorCnt;
+
+    /// <summary>Set once the session has ended for good; the service then removes the processor.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>
+    /// The session's name, "" before one is set. A stopped session keeps its name until the
+    /// service removes the processor, so the name stays taken for the rest of that frame.
+    /// </summary>
+    public string SessionName => _name;
+
+    private static string UpdateFolder => FileUtil.GetIFSExtractPath();
+
+    public static IFSSessionProcessor Create(IFSSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var go = new SceneObject("IFSSessionProcessor_" + session.Name);
+        var processor = go.AddComponent<IFSSessionProcessor>();
+        processor.Init(session);
+        return processor;
+    }
+
+    public static void Destory(IFSSessionProcessor? processor)
+    {
+        if (EngineObject.IsAlive(processor))
+        {
+            processor.UnInit();
+            EngineObject.Destroy(processor.SceneObject);
+        }
+    }
+
+    public void Init(IFSSession session)
+    {
+        _curSession = session;
+        _name = session.Name ?? string.Empty;
+        _errorCnt = 0;
+        IsDone = false;
+    }
+
+    public void UnInit()
+    {
+        StopAllRoutines();
+        _curSession = null;
+        _name = string.Empty;
+        DropLists();
+        DisposeDownloader();
+        UnregisterDownloads();
+        _errorCnt = 0;
+        IsDone = false;
+    }
+
+    public bool BeginSession()
+    {
+        var s = _curSession;
+        string? problem = s == null ? "IFSSessionProcessor BeginSession arg null"
+            : string.IsNullOrEmpty(s.FileListFileUrl) ? "IFSSessionProcessor BeginSession Error FileListFileUrl"
+            : string.IsNullOrEmpty(s.NetFileRootUrl) ? "IFSSessionProcessor BeginSession Error NetFileRootUrl"
+            : string.IsNullOrEmpty(s.FileListFileName) ? "IFSSessionProcessor BeginSession Error FileListFileName"
+            : null;
+        if (problem != null)
+        {
+            KelpLog.LogE(problem);
+            return false;
+        }
+
+        StartRoutine(StartSession());
+        return true;
+    }
+
+    public void StopSession()
+    {
+        StopAllRoutines();
+        DropLists();
+        DisposeDownloader();
+        UnregisterDownloads();
+        if (_curSession == null)
+        {
+            KelpLog.LogE("IFS Service Stop No Run");
+            return;
+        }
+
+        _curSession.SessionHandler = null;
+        if (SafePath.TryCombine(UpdateFolder, _curSession.FileListFileName, out var listPath) && FileUtil.IsFileExist(listPath))
+        {
+            FileUtil.DeleteFile(listPath);
+        }
+
+        _curSession = null;
+        IsDone = true;
+    }
+
+    public float GetDiffFilesTotalSize()
+    {
+        if (_diffFileList == null)
+        {
+            return 0;
+        }
+
+        float total = 0;
+        foreach (var f in _diffFileList.FileList)
+        {
+            total += f.FileSize;
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// Reports a state to the session's callback. False when the session was stopped (possibly by
+    /// the callback itself): the caller must then end at once without touching the session.
+    /// </summary>
+    private bool Report(IFSState state, float progress)
+    {
+        var session = _curSession;
+        session?.SessionHandler?.Invoke(session.Name, (int)state, progress, _errorCnt + FailedCount());
+        return _curSession != null && ReferenceEquals(_curSession, session);
+    }
+
+    private IEnumerator StartSession()
+    {
+        if (!Report(IFSState.Start, 0))
+        {
+            yield break;
+        }
+
+        yield return null;
+        yield return DoFirstMoveOrDownload();
+        yield return WaitForEndOfFrame.Instance;
+        if (!Report(IFSState.LocalFileListInit, 0))
+        {
+            yield break;
+        }
+
+        yield return DoCheckLocal();
+        if (!Report(IFSState.NetFileListDownload, 0))
+        {
+            yield break;
+        }
+
+        yield return DoDownloadNetFileList();
+        if (!Report(IFSState.LocalDiffNetFileList, 0))
+        {
+            yield break;
+        }
+
+        yield return DoDiff();
+        if (!Report(IFSState.DownloadDiffFileListBegin, 0))
+        {
+            yield break;
+        }
+
+        yield return DoDownloadDiffFileList(retry: false);
+        yield return WaitForEndOfFrame.Instance;
+        if (FailedCount() > 0)
+        {
+            int budget = RetryRounds;
+            while (budget > 0 && HasRecords())
+            {
+                yield return DoDownloadDiffFileList(retry: true);
+                budget--;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+            if (FailedCount() > 0)
+            {
+                // Still failing: the processor stays registered with its session until its owner stops it.
+                Report(IFSState.Over, 1);
+                DropRecords();
+                yield break;
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        if (!Report(IFSState.GenerateLastFileList, 1))
+        {
+            yield break;
+        }
+
+        yield return DoWriteSvrFileListToLocal();
+        yield return null;
+        DropRecords();
+        if (!Report(IFSState.Over, 1))
+        {
+            yield break;
+        }
+
+        _curSession!.SessionHandler = null;
+        _curSession = null;
+        yield return null;
+        IsDone = true;
+    }
+
+    private IEnumerator DoFirstMoveOrDownload()
+    {
+        var session = _curSession!;
+        _errorCnt = 0;
+        if (SafePath.TryCombine(UpdateFolder, session.FileListFileName, out var listPath) && FileUtil.IsFileExist(listPath))
+        {
+            KelpLog.LogD("No Need Move!");
+            yield return null;
+            yield break;
+        }
+
+        bool packaged = SafePath.IsSafeRelativeName(session.FirstZipName) && FileUtil.IsFileExistInStreamingAssets(session.FirstZipName);
+        var (init, moving, failed) = packaged
+            ? (IFSState.FirstMoveInit, IFSState.FirstMoving, IFSState.FirstMoveFailed)
+            : (IFSState.FirstDownloadInit, IFSState.FirstDownloading, IFSState.FirstDownloadFailed);
+        string source = packaged ? FileUtil.GetStreamingAssetsPathWithHeader(session.FirstZipName) : session.FirstZipURL ?? string.Empty;
+        if (!Report(init, 0))
+        {
+            yield break;
+        }
+
+        KelpLog.LogD("DoFirstMoveOrDownload：" + source);
+        yield return null;
+        if (string.IsNullOrEmpty(source))
+        {
+            KelpLog.LogE("IFSService DoFirstMoveOrDownload Error FilePATH");
+            Report(failed, 1);
+            yield return null;
+            yield break;
+        }
+
+        if (!FileUtil.IsDirectoryExist(UpdateFolder))
+        {
+            KelpLog.LogD("Create IFS Dir " + UpdateFolder);
+            FileUtil.CreateDirectory(UpdateFolder);
+        }
+
+        var downloader = IFSService.GetInstance().GetIFSFileDownloader();
+        downloader.DoInit(source, UpdateFolder);
+        _cachedDownloader = downloader;
+        if (!Report(moving, 0))
+        {
+            yield break;
+        }
+
+        yield return downloader.Begin();
+        while (!downloader.GetIsDone())
+        {
+            yield return downloader.Update();
+            if (!Report(moving, downloader.GetProgress()))
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        if (!downloader.GetIsError())
+        {
+            if (!Report(moving, 1))
+            {
+                yield break;
+            }
+
+            yield return null;
+            if (!Report(IFSState.FirstUnZip, 0))
+            {
+                yield break;
+            }
+
+            yield return null;
+            if (!Report(IFSState.FirstUnZip, 1))
+            {
+                yield break;
+            }
+        }
+        else
+        {
+            KelpLog.LogE("IFSService DoFirstMoveOrDownload Error");
+            _errorCnt++;
+            if (!Report(failed, 1))
+            {
+                yield break;
+            }
+        }
+
+        DisposeDownloader();
+        yield return null;
+    }
+
+    private IEnumerator DoCheckLocal()
+    {
+        var check = new IFSLocalFileCheck(UpdateFolder, _curSession!.FileListFileName, IFSLocalCheckRules.Session);
+        bool missingCounted = false;
+        yield return check.Run(progress =>
+        {
+            // A missing list is an error of the session; one that does not parse only leaves no list.
+            if (!missingCounted && check.ListState == IFSLocalListState.Missing)
+            {
+                missingCounted = true;
+                _errorCnt++;
+            }
+
+            return Report(IFSState.LocalFileListInit, progress);
+        });
+        _localFileList = check.List;
+    }
+
+    private IEnumerator DoDownloadNetFileList()
+    {
+        string url = _curSession!.FileListFileUrl;
+        KelpLog.LogD("DoDownloadNetFileList:" + url);
+        using (var request = WebRequest.Get(url))
+        {
+            request.Send();
+            while (!request.IsDone)
+            {
+                if (!Report(IFSState.NetFileListDownload, request.DownloadProgress))
+                {
+                    yield break;
+                }
+
+                yield return null;
+            }
+
+            if (request.Result != WebRequestResult.Success)
+            {
+                _errorCnt++;
+                KelpLog.LogE("DoDownloadNetFileList Error:" + url + ":" + request.Error);
+            }
+            else if (string.IsNullOrEmpty(request.Text))
+            {
+                _errorCnt++;
+                KelpLog.LogE("DoDownloadNetFileList Error:" + request.Error);
+            }
+            else
+            {
+                KelpLog.LogD("DoDownloadNetFileList Done:" + request.Text);
+                _netFileList = UFileInfoList.FromJson(request.Text);
+                if (_netFileList == null)
+                {
+                    // A list that does not parse must not let the session end as a success.
+                    _errorCnt++;
+                    KelpLog.LogE("DoDownloadNetFileList Error: the file list does not parse:" + url);
+                }
+            }
+        }
+
+        if (!Report(IFSState.NetFileListDownload, 1))
+        {
+            yield break;
+        }
+
+        yield return null;
+    }
+
+    private IEnumerator DoDiff()
+    {
+        if (_netFileList != null)
+        {
+            _diffFileList = _localFileList != null ? _localFileList.DiffWithOther(_netFileList) : _netFileList;
+            KelpLog.LogD("需要更新文件列表:" + (_diffFileList?.ToJson() ?? string.Empty));
+        }
+
+        yield return null;
+    }
+
+    /// <summary>The first round over the diff, or a retry round over the files that failed.</summary>
+    private IEnumerator DoDownloadDiffFileList(bool retry)
+    {
+        if (!retry)
+        {
+            if (_diffFileList == null || _diffFileList.FileList.Count == 0)
+            {
+                if (!Report(IFSState.DownloadDiffSuccess, 1))
+                {
+                    yield break;
+                }
+
+                yield return null;
+                yield break;
+            }
+
+            _diffDownloadInfo ??= new KelpObjDictionary<uint, IFSFileDownloadInfo>(_diffFileList.FileList.Count);
+            _diffDownloadInfo.Clear();
+            _refused.Clear();
+            foreach (var file in _diffFileList.FileList)
+            {
+                Register(file, retry: false);
+            }
+        }
+        else
+        {
+            if (FailedCount() == 0)
+            {
+                if (!Report(IFSState.DownloadDiffSuccess, 1))
+                {
+                    yield break;
+                }
+
+                yield return null;
+                yield break;
+            }
+
+            var failed = new List<UFileInfo?>();
+            foreach (var record in Records())
+            {
+                if (record.IsError)
+                {
+                    failed.Add(record.FileInfo);
+                }
+            }
+
+            _diffDownloadInfo = new KelpObjDictionary<uint, IFSFileDownloadInfo>(failed.Count);
+            _refused.Clear();
+            foreach (var file in failed)
+            {
+                Register(file, retry: true);
+            }
+        }
+
+        while (true)
+        {
+            if (AllOver())
+            {
+                if (FailedCount() == 0 && !Report(IFSState.DownloadDiffSuccess, 1))
+                {
+                    yield break;
+                }
+
+                yield return null;
+                yield break;
+            }
+
+            if (!Report(IFSState.DownloadingDiff, WeightedProgress()))
+            {
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private void Register(UFileInfo? file, bool retry)
+    {
+        var session = _curSession!;
+        uint id = 0;
+        if (file != null && SafePath.TryCombine(UpdateFolder, file.FileName, out var localPath))
+        {
+            HttpFileSessionDelegate callback = retry ? OnDiffFileDownFailedloaded : OnDiffFileDownloaded;
+            id = HttpService.GetInstance().RegisteFileHttpDownload(session.NetFileRootUrl + file.FileName, localPath, callback);
+        }
+
+        if (id == 0)
+        {
+            // Never requested, so no callback will come: the file fails now instead of waiting for ever.
+            KelpLog.LogE("IFSSessionProcessor RegisterFileHttpDownload Refused:" + file?.FileName);
+            _refused.Add(new IFSFileDownloadInfo(file) { IsError = true, IsOver = true });
+            return;
+        }
+
+        _diffDownloadInfo!.Add(id, new IFSFileDownloadInfo(file));
+        KelpLog.LogD(retry
+            ? "IFSSessionProcessor RegisterFailedFileHttpDownload : SessionId = " + id + " , FileName = " + file!.FileName
+            : "IFSSessionProcessor RegisterFileHttpDownload:sid=" + id + ",file=" + file!.FileName);
+    }
+
+    private void OnDiffFileDownloaded(bool isError, uint sessionId, bool isEnd, float progress) =>
+        OnFileDownload("IFS OnDiffFileDownloaded Error:", isError, sessionId, isEnd, progress);
+
+    private void OnDiffFileDownFailedloaded(bool isError, uint sessionId, bool isEnd, float progress) =>
+        OnFileDownload("IFS OnDiffFileDownFailedFile Error:", isError, sessionId, isEnd, progress);
+
+    private void OnFileDownload(string errorLine, bool isError, uint sessionId, bool isEnd, float progress)
+    {
+        IFSFileDownloadInfo? record = null;
+        _diffDownloadInfo?.TryGetValue(sessionId, out record);
+        if (isError)
+        {
+            KelpLog.LogE(errorLine + sessionId);
+            if (record != null)
+            {
+                record.IsOver = true;
+                record.IsError = true;
+            }
+        }
+        else if (isEnd && record != null)
+        {
+            // The server's list is stored only over files that are what it says they are.
+            if (!IsWhole(record.FileInfo))
+            {
+                KelpLog.LogE("IFSSessionProcessor: Downloaded File Mismatch:" + record.FileInfo?.FileName);
+                record.IsError = true;
+            }
+
+            record.IsOver = true;
+        }
+
+        if (record != null)
+        {
+            record.CurDownloadProgress = isError || record.IsError ? 0 : progress;
+        }
+    }
+
+    private IEnumerator DoWriteSvrFileListToLocal()
+    {
+        var session = _curSession!;
+        if (_netFileList != null)
+        {
+            if (!SafePath.TryCombine(UpdateFolder, session.FileListFileName, out var listPath) || !FileUtil.WriteFile(listPath, _netFileList.ToJsonBytes(), false))
+            {
+                // Without its list the folder is not up to date, whatever else went well.
+                _errorCnt++;
+            }
+        }
+
+        yield return null;
+    }
+
+    private static bool IsWhole(UFileInfo? file) =>
+        file != null
+        && SafePath.TryCombine(UpdateFolder, file.FileName, out var path)
+        && FileUtil.IsFileExist(path)
+        && new FileInfo(path).Length == file.FileSize
+        && IFSLocalFileCheck.IsFileWhole(UpdateFolder, file, StringComparison.Ordinal);
+
+    private IEnumerable<IFSFileDownloadInfo> Records()
+    {
+        if (_diffDownloadInfo != null)
+        {
+            foreach (var pair in _diffDownloadInfo)
+            {
+                if (pair.Value != null)
+                {
+                    yield return pair.Value;
+                }
+            }
+        }
+
+        foreach (var r in _refused)
+        {
+            yield return r;
+        }
+    }
+
+    private bool HasRecords() => (_diffDownloadInfo?.Count ?? 0) + _refused.Count > 0;
+
+    private int FailedCount()
+    {
+        int failed = 0;
+        foreach (var r in Records())
+        {
+            if (r.IsError)
+            {
+                failed++;
+            }
+        }
+
+        return failed;
+    }
+
+    private bool AllOver()
+    {
+        foreach (var r in Records())
+        {
+            if (!r.IsOver)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private float WeightedProgress()
+    {
+        float done = 0;
+        float total = 0;
+        foreach (var r in Records())
+        {
+            done += r.CurDownloadLength;
+            total += r.FileInfo?.FileSize ?? 0;
+        }
+
+        return total == 0 ? 0 : done / total;
+    }
+
+    private void DropLists()
+    {
+        _localFileList = null;
+        _netFileList = null;
+        _diffFileList = null;
+    }
+
+    private void DropRecords()
+    {
+        _diffDownloadInfo?.Clear();
+        _refused.Clear();
+    }
+
+    private void DisposeDownloader()
+    {
+        _cachedDownloader?.DoDispose();
+        _cachedDownloader = null;
+    }
+
+    private void UnregisterDownloads()
+    {
+        if (_diffDownloadInfo != null && HttpService.IsValidate())
+        {
+            foreach (var pair in _diffDownloadInfo)
+            {
+                HttpService.GetInstance().UnRegisteFileHttpDownload(pair.Key);
+            }
+        }
+
+        DropRecords();
+    }
+}
