@@ -310,18 +310,11 @@ public sealed class IFSSessionProcessor : Behaviour
     private IEnumerator DoCheckLocal()
     {
         var check = new IFSLocalFileCheck(UpdateFolder, _curSession!.FileListFileName, IFSLocalCheckRules.Session);
-        bool missingCounted = false;
-        yield return check.Run(progress =>
-        {
-            // A missing list is an error of the session; one that does not parse only leaves no list.
-            if (!missingCounted && check.ListState == IFSLocalListState.Missing)
-            {
-                missingCounted = true;
-                _errorCnt++;
-            }
 
-            return Report(IFSState.LocalFileListInit, progress);
-        });
+        // A missing list is an error of the session; one that does not parse only leaves no list.
+        yield return check.Run(
+            progress => Report(IFSState.LocalFileListInit, progress),
+            read => _errorCnt += read.ListState == IFSLocalListState.Missing ? 1 : 0);
         _localFileList = check.List;
     }
 
