@@ -27,73 +27,56 @@ public sealed class HttpDownloadHarness : IHarness
         int megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
         int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
 
-        string work = Directory.CreateTempSubdirectory("hall-bench-http-").FullName;
-        string? savedRoot = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", Path.Combine(work, "data"));
-        FileUtil.ResetCachedPaths();
-        Vireo.Debug.ConsoleEnabled = false;
-        var server = TestHttpsServer.Start();
-        var engine = Engine.CreateHeadless(out _, out _);
-        try
+        using var environment = new NetBenchEnvironment("http");
+        var server = environment.Server;
+        var engine = environment.Engine;
+        string work = environment.Work;
+        var sources = new List<(string Url, byte[] Body)>();
+        for (int i = 0; i < files; i++)
         {
-            WebSettings.TrustedRootFile = server.CaPemPath;
-            var sources = new List<(string Url, byte[] Body)>();
-            for (int i = 0; i < files; i++)
-            {
-                byte[] body = new byte[megabytes * 1024 * 1024];
-                Random.Shared.NextBytes(body);
-                sources.Add((server.Url(server.AddFile("files/" + i + ".bin", body)), body));
-            }
+            byte[] body = new byte[megabytes * 1024 * 1024];
+            Random.Shared.NextBytes(body);
+            sources.Add((server.Url(server.AddFile("files/" + i + ".bin", body)), body));
+        }
 
-            new SceneObject("Pump").AddComponent<SchedulePump>();
-            var service = HttpService.GetInstance();
-            engine.Step((float)FrameSeconds);
+        new SceneObject("Pump").AddComponent<SchedulePump>();
+        var service = HttpService.GetInstance();
+        engine.Step((float)FrameSeconds);
 
-            Console.WriteLine($"http-download: {files} files of {megabytes} MB from {server.BaseUrl}, 10 at a time");
-            Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 --cacert <test CA> (the service's client speaks HTTP/1.1 too)");
+        Console.WriteLine($"http-download: {files} files of {megabytes} MB from {server.BaseUrl}, 10 at a time");
+        Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 --cacert <test CA> (the service's client speaks HTTP/1.1 too)");
 
-            // One small round of each first, so start-up costs stay out of the measurement.
-            string outFolder = Path.Combine(work, "out");
-            Measure(() => RunService(engine, service, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
-            Measure(() => RunCurl(server.CaPemPath, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
+        // One small round of each first, so start-up costs stay out of the measurement.
+        string outFolder = Path.Combine(work, "out");
+        Measure(() => RunService(engine, service, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
+        Measure(() => RunCurl(server.CaPemPath, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
 
-            var ratios = new List<double>();
-            for (int round = 1; round <= rounds; round++)
-            {
-                double ours = Measure(() => RunService(engine, service, sources, outFolder), outFolder, sources);
-                double curl = Measure(() => RunCurl(server.CaPemPath, sources, outFolder), outFolder, sources);
-                ratios.Add(ours / curl);
-                Console.WriteLine(string.Format(
-                    CultureInfo.InvariantCulture,
-                    "round {0}: service {1:F3} s ({2:F1} MB/s), curl {3:F3} s ({4:F1} MB/s), ratio {5:F2}",
-                    round,
-                    ours,
-                    files * megabytes / ours,
-                    curl,
-                    files * megabytes / curl,
-                    ours / curl));
-            }
-
-            ratios.Sort();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (service time / curl time): {0:F2}", ratios[ratios.Count / 2]));
+        var ratios = new List<double>();
+        for (int round = 1; round <= rounds; round++)
+        {
+            double ours = Measure(() => RunService(engine, service, sources, outFolder), outFolder, sources);
+            double curl = Measure(() => RunCurl(server.CaPemPath, sources, outFolder), outFolder, sources);
+            ratios.Add(ours / curl);
             Console.WriteLine(string.Format(
                 CultureInfo.InvariantCulture,
-                "note: the service drains at most {0} chunks of {1} bytes per download per 25 ms tick ({2:F1} MB/s per download)",
-                HttpFileSession.ChunksPerTick,
-                HttpFileSession.BuffLen,
-                HttpFileSession.ChunksPerTick * HttpFileSession.BuffLen / FrameSeconds / (1024 * 1024)));
-            return 0;
+                "round {0}: service {1:F3} s ({2:F1} MB/s), curl {3:F3} s ({4:F1} MB/s), ratio {5:F2}",
+                round,
+                ours,
+                files * megabytes / ours,
+                curl,
+                files * megabytes / curl,
+                ours / curl));
         }
-        finally
-        {
-            SingletonManager.Clear();
-            engine.Shutdown();
-            WebSettings.TrustedRootFile = string.Empty;
-            server.Dispose();
-            Environment.SetEnvironmentVariable("HALL_DATA_DIR", savedRoot);
-            FileUtil.ResetCachedPaths();
-            Directory.Delete(work, true);
-        }
+
+        ratios.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (service time / curl time): {0:F2}", ratios[ratios.Count / 2]));
+        Console.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "note: the service drains at most {0} chunks of {1} bytes per download per 25 ms tick ({2:F1} MB/s per download)",
+            HttpFileSession.ChunksPerTick,
+            HttpFileSession.BuffLen,
+            HttpFileSession.ChunksPerTick * HttpFileSession.BuffLen / FrameSeconds / (1024 * 1024)));
+        return 0;
     }
 
     /// <summary>Seconds one run took; its output is checked against the sources and then removed.</summary>

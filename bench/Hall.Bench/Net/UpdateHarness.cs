@@ -28,52 +28,35 @@ public sealed class UpdateHarness : IHarness
         int megabytes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 40;
         int rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
 
-        string work = Directory.CreateTempSubdirectory("hall-bench-update-").FullName;
-        string? savedRoot = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", Path.Combine(work, "data"));
-        FileUtil.ResetCachedPaths();
-        Vireo.Debug.ConsoleEnabled = false;
-        string root = Path.Combine(work, "server");
-        var server = TestHttpsServer.Start(root);
-        var engine = Engine.CreateHeadless(out _, out _);
-        try
-        {
-            WebSettings.TrustedRootFile = server.CaPemPath;
-            var names = Publish(root, files, megabytes * 1024L * 1024L);
-            ScheduleService.GetInstance();
-            HttpService.GetInstance();
-            IFSService.GetInstance().IFSFileWWWGener = static () => new IFSProxy();
-            new SceneObject("Pump").AddComponent<HttpDownloadHarness.SchedulePump>();
-            engine.Step(0.025f);
+        using var environment = new NetBenchEnvironment("update", serverRoot: "server");
+        var server = environment.Server;
+        var engine = environment.Engine;
+        string work = environment.Work;
+        string root = server.RootFolder;
+        var names = Publish(root, files, megabytes * 1024L * 1024L);
+        ScheduleService.GetInstance();
+        HttpService.GetInstance();
+        IFSService.GetInstance().IFSFileWWWGener = static () => new IFSProxy();
+        new SceneObject("Pump").AddComponent<HttpDownloadHarness.SchedulePump>();
+        engine.Step(0.025f);
 
-            Console.WriteLine($"update: {files} files, {megabytes} MB in all, from {server.BaseUrl}{BasePath}");
-            Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 over the same files, then md5sum over them");
-            var ratios = new List<double>();
-            for (int round = 1; round <= rounds; round++)
-            {
-                double ours = Time(() => RunSession(engine, server));
-                FileUtil.ClearDirectory(FileUtil.GetIFSExtractPath());
-                string curlOut = Path.Combine(work, "curl");
-                double curl = Time(() => RunCurlAndDigests(server, names, curlOut));
-                Directory.Delete(curlOut, true);
-                ratios.Add(ours / curl);
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: session {1:F2} s, curl + md5sum {2:F2} s, ratio {3:F2}", round, ours, curl, ours / curl));
-            }
-
-            ratios.Sort();
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (session time / curl + md5sum time): {0:F2} (goal: at most 1.3)", ratios[ratios.Count / 2]));
-            return 0;
-        }
-        finally
+        Console.WriteLine($"update: {files} files, {megabytes} MB in all, from {server.BaseUrl}{BasePath}");
+        Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 over the same files, then md5sum over them");
+        var ratios = new List<double>();
+        for (int round = 1; round <= rounds; round++)
         {
-            SingletonManager.Clear();
-            engine.Shutdown();
-            WebSettings.TrustedRootFile = string.Empty;
-            server.Dispose();
-            Environment.SetEnvironmentVariable("HALL_DATA_DIR", savedRoot);
-            FileUtil.ResetCachedPaths();
-            Directory.Delete(work, true);
+            double ours = Time(() => RunSession(engine, server));
+            FileUtil.ClearDirectory(FileUtil.GetIFSExtractPath());
+            string curlOut = Path.Combine(work, "curl");
+            double curl = Time(() => RunCurlAndDigests(server, names, curlOut));
+            Directory.Delete(curlOut, true);
+            ratios.Add(ours / curl);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}: session {1:F2} s, curl + md5sum {2:F2} s, ratio {3:F2}", round, ours, curl, ours / curl));
         }
+
+        ratios.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (session time / curl + md5sum time): {0:F2} (goal: at most 1.3)", ratios[ratios.Count / 2]));
+        return 0;
     }
 
     private static double Time(Action run)
