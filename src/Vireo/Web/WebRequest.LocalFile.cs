@@ -109,34 +109,12 @@ public sealed partial class WebRequest
                 _downloadHandler.BeginBody(length);
                 bodyOpen = true;
                 var chunk = new byte[(int)Math.Clamp(length, 1, ReadSize)];
-                long received = 0;
-                while (true)
-                {
-                    int read = await file.ReadAsync(chunk, token).ConfigureAwait(false);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    await _downloadHandler.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                    received += read;
-                    Interlocked.Exchange(ref _wReceived, received);
-                    PublishProgress();
-                }
 
                 // A file that shrank while it was read is no whole body either.
-                if (received != length)
-                {
-                    bodyOpen = false;
-                    _downloadHandler.EndBody(false);
-                    End(WebRequestResult.ConnectionError, $"Body ended after {received} of {length} bytes");
-                    return;
-                }
+                long received = await PumpBodyAsync(file, chunk, null, token).ConfigureAwait(false);
+                bodyOpen = false;
+                EndBody(received, length);
             }
-
-            bodyOpen = false;
-            _downloadHandler.EndBody(true);
-            End(WebRequestResult.Success, null);
         }
         catch (Exception e)
         {

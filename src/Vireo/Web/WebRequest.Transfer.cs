@@ -80,36 +80,10 @@ public sealed partial class WebRequest
             await using (body.ConfigureAwait(false))
             {
                 chunk = ArrayPool<byte>.Shared.Rent(ReadSize);
-                long received = 0;
-                while (true)
-                {
-                    ArmIdle(idle);
-                    int read = await body.ReadAsync(chunk.AsMemory(0, ReadSize), token).ConfigureAwait(false);
-                    DisarmIdle(idle);
-                    if (read == 0)
-                    {
-                        break;
-                    }
-
-                    await _downloadHandler.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                    received += read;
-                    Interlocked.Exchange(ref _wReceived, received);
-                    PublishProgress();
-                }
-
-                // A body that stops short of its announced length is broken, never complete.
-                if (_wLength >= 0 && received != _wLength)
-                {
-                    bodyOpen = false;
-                    _downloadHandler.EndBody(false);
-                    End(WebRequestResult.ConnectionError, $"Body ended after {received} of {_wLength} bytes");
-                    return;
-                }
+                long received = await PumpBodyAsync(body, chunk.AsMemory(0, ReadSize), idle, token).ConfigureAwait(false);
+                bodyOpen = false;
+                EndBody(received, _wLength);
             }
-
-            bodyOpen = false;
-            _downloadHandler.EndBody(true);
-            End(WebRequestResult.Success, null);
         }
         catch (Exception e)
         {
@@ -227,6 +201,50 @@ public sealed partial class WebRequest
         }
 
         return text.ToString();
+    }
+
+    /// <summary>Copies a body into the download handler; gives the number of bytes it held.</summary>
+    private async Task<long> PumpBodyAsync(Stream body, Memory<byte> chunk, CancellationTokenSource? idle, CancellationToken token)
+    {
+        long received = 0;
+        while (true)
+        {
+            if (idle != null)
+            {
+                ArmIdle(idle);
+            }
+
+            int read = await body.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (idle != null)
+            {
+                DisarmIdle(idle);
+            }
+
+            if (read == 0)
+            {
+                return received;
+            }
+
+            await _downloadHandler.WriteAsync(chunk[..read], token).ConfigureAwait(false);
+            received += read;
+            Interlocked.Exchange(ref _wReceived, received);
+            PublishProgress();
+        }
+    }
+
+    /// <summary>Ends a body that was read to its end: a success only when it holds its whole length.</summary>
+    private void EndBody(long received, long length)
+    {
+        // A body that stops short of its announced length is broken, never complete.
+        if (length >= 0 && received != length)
+        {
+            _downloadHandler.EndBody(false);
+            End(WebRequestResult.ConnectionError, $"Body ended after {received} of {length} bytes");
+            return;
+        }
+
+        _downloadHandler.EndBody(true);
+        End(WebRequestResult.Success, null);
     }
 
     private void ArmIdle(CancellationTokenSource idle)
