@@ -25,6 +25,7 @@ public sealed class ExtObjectTests : EngineTest
     {
         var go = new SceneObject("Go");
         Engine.Quit();
+        Step();
 
         ExtObject.ExtDestroy(go);
 
@@ -80,6 +81,7 @@ public sealed class ExtObjectTests : EngineTest
         Assert.True(ExtObject.IsNull(lost));
 
         Engine.Quit();
+        Step();
         var late = new SceneObject("Late");
         ExtObject.ExtDontDestroyOnLoad(late);
         Assert.False(late.SurvivesSceneLoad);

@@ -40,6 +40,8 @@ public sealed class LifetimeTests : EngineTest
     {
         Assert.True(Application.IsPlaying);
         Engine.Quit();
+        Assert.True(Application.IsPlaying);
+        Step();
         Assert.False(Application.IsPlaying);
     }
 

@@ -29,7 +29,7 @@ public sealed class Engine
     private readonly List<Action>[] _phaseHandlers = [[], [], []];
     private double _lastNow;
     private double _fixedDebt;
-    private bool _paused;
+    private bool _quitRequested;
 
     public Engine(IPlatformBackend backend, IClock clock)
     {
@@ -81,7 +81,7 @@ public sealed class Engine
         Input.Clear();
         Time.Reset();
         _fixedDebt = 0;
-        _paused = false;
+        _quitRequested = false;
         _backend.Open();
         _lastNow = _clock.Now;
         IsRunning = true;
@@ -128,15 +128,15 @@ public sealed class Engine
 
         Input.BeginFrame();
         var events = _backend.PollEvents();
-        if (events.Paused is bool paused && paused != _paused)
+        // Every report goes on, a second pause too; the window reports only changes.
+        if (events.Paused is bool paused)
         {
-            _paused = paused;
             World.BroadcastPause(paused);
         }
 
-        if (events.CloseRequested)
+        if (events.CloseRequested || _quitRequested)
         {
-            Quit();
+            DispatchQuit();
             return;
         }
 
@@ -171,14 +171,14 @@ public sealed class Engine
     /// <summary>Destroys every object that does not survive scene loads.</summary>
     public static void LoadEmptyScene() => World.UnloadScene();
 
-    /// <summary>Runs the quit callbacks once and ends the loop after this frame.</summary>
-    public void Quit()
-    {
-        if (!IsRunning)
-        {
-            return;
-        }
+    /// <summary>
+    /// Asks the loop to quit, as the window's close button does: the quit callbacks run once, at
+    /// the start of the next frame, never in the middle of one.
+    /// </summary>
+    public void Quit() => _quitRequested = true;
 
+    private void DispatchQuit()
+    {
         Debug.Log("Vireo: quit");
         World.BroadcastQuit();
         IsRunning = false;

@@ -12,6 +12,7 @@ public sealed class Routine : IWait
 {
     private readonly IEnumerator _body;
     private List<Routine>? _waiters;
+    private bool _stepping;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -32,7 +33,22 @@ public sealed class Routine : IWait
 
     internal int ParkedFrame { get; set; }
 
-    public void Stop() => Finish();
+    /// <summary>Ends the routine and the nested routine it waits on; its iterator is disposed, so its finally blocks run.</summary>
+    public void Stop()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        var child = Waiting as Routine;
+        Finish(completed: false);
+        child?.Stop();
+        if (!_stepping)
+        {
+            DisposeBody();
+        }
+    }
 
     /// <summary>Advances the body until it waits or ends.</summary>
     internal void Step(RoutineRunner runner)
@@ -40,6 +56,7 @@ public sealed class Routine : IWait
         while (!IsDone)
         {
             bool more;
+            _stepping = true;
             try
             {
                 more = _body.MoveNext();
@@ -47,13 +64,18 @@ public sealed class Routine : IWait
             catch (Exception e)
             {
                 Debug.LogException(e);
-                Finish();
-                return;
+                more = false;
+            }
+            finally
+            {
+                _stepping = false;
             }
 
-            if (!more)
+            // Stopped from inside its own step: the iterator could not be disposed while it ran.
+            if (IsDone || !more)
             {
-                Finish();
+                Finish(completed: true);
+                DisposeBody();
                 return;
             }
 
@@ -83,7 +105,7 @@ public sealed class Routine : IWait
                     (child._waiters ??= []).Add(this);
                     return;
                 case IEnumerator nested:
-                    var inner = new Routine(Owner, nested);
+                    var inner = Owner.TrackRoutine(new Routine(Owner, nested));
                     runner.Start(inner);
                     if (inner.IsDone)
                     {
@@ -120,7 +142,23 @@ public sealed class Routine : IWait
         _ => true,
     };
 
-    private void Finish()
+    private void DisposeBody()
+    {
+        try
+        {
+            (_body as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
+    /// <summary>
+    /// Marks the routine done. A routine that ran to its end lets the routines waiting on it go on
+    /// at once; one that was stopped lets them go on in the next frame, never inside the stop call.
+    /// </summary>
+    private void Finish(bool completed)
     {
         if (IsDone)
         {
@@ -142,7 +180,14 @@ public sealed class Routine : IWait
             if (!parent.IsDone && ReferenceEquals(parent.Waiting, this))
             {
                 parent.Waiting = null;
-                parent.Step(World.Routines);
+                if (completed)
+                {
+                    parent.Step(World.Routines);
+                }
+                else
+                {
+                    World.Routines.ParkNextFrame(parent);
+                }
             }
         }
     }

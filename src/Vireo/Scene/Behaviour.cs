@@ -57,7 +57,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        if (IsDestroyed || IsBeingDestroyed || !SceneObject.ActiveInHierarchy)
         {
             throw new InvalidOperationException($"cannot start a routine on {Name}: the object is inactive or destroyed");
         }
@@ -87,8 +87,6 @@ public abstract class Behaviour : Component
         {
             r.Stop();
         }
-
-        _routines.Clear();
     }
 
     /// <summary>Runs once, when the behaviour is added to an active object (or its object first becomes active).</summary>
@@ -158,9 +156,17 @@ public abstract class Behaviour : Component
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
+    /// <summary>Nested routines belong to the owner too, so stopping all of them reaches every level.</summary>
+    internal Routine TrackRoutine(Routine routine)
+    {
+        (_routines ??= []).Add(routine);
+        return routine;
+    }
+
     internal void Activate()
     {
-        if (IsDestroyed)
+        // A sibling's callback may have switched the object off again meanwhile.
+        if (IsDestroyed || IsBeingDestroyed || !SceneObject.ActiveInHierarchy)
         {
             return;
         }
@@ -195,11 +201,12 @@ public abstract class Behaviour : Component
 
     internal override void DestroyComponent()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || IsBeingDestroyed)
         {
             return;
         }
 
+        IsBeingDestroyed = true;
         GoDormant();
         StopAllRoutines();
         if (_created)

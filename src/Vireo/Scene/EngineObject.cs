@@ -25,6 +25,12 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed; it stays in memory while referenced.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>
+    /// True from the moment its destruction begins: destroy callbacks that destroy again, add
+    /// components, start routines or parent objects under it are refused instead of re-entering.
+    /// </summary>
+    internal bool IsBeingDestroyed { get; set; }
+
     /// <summary>The engine's null test: false for null and for destroyed objects.</summary>
     public static bool IsAlive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 

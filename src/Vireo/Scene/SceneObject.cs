@@ -207,19 +207,22 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || IsBeingDestroyed)
         {
             return;
         }
 
+        IsBeingDestroyed = true;
         foreach (var child in Transform.ChildList.ToArray())
         {
             child.SceneObject.DestroyNow();
         }
 
-        for (int i = _components.Count - 1; i >= 0; i--)
+        // A destroy callback may destroy a sibling, so the walk goes over a copy.
+        var components = _components.ToArray();
+        for (int i = components.Length - 1; i >= 0; i--)
         {
-            _components[i].DestroyComponent();
+            components[i].DestroyComponent();
         }
 
         if (Transform.Parent != null)
@@ -256,7 +259,7 @@ public sealed class SceneObject : EngineObject
 
     private Component AddComponent(Component component)
     {
-        if (IsDestroyed)
+        if (IsDestroyed || IsBeingDestroyed)
         {
             throw new InvalidOperationException($"cannot add a component to the destroyed object {Name}");
         }
@@ -279,6 +282,12 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var c in _components.ToArray())
         {
+            // A callback that flipped the object back has already told the rest.
+            if (ActiveInHierarchy != active)
+            {
+                return;
+            }
+
             if (c is Behaviour b && !b.IsDestroyed)
             {
                 if (active)

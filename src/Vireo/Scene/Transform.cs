@@ -202,6 +202,11 @@ public class Transform : Component
             return;
         }
 
+        if (parent != null && (parent.SceneObject.IsDestroyed || parent.SceneObject.IsBeingDestroyed))
+        {
+            throw new InvalidOperationException($"cannot parent {SceneObject.Name} under the destroyed object {parent.SceneObject.Name}");
+        }
+
         if (parent != null && parent.IsChildOf(this))
         {
             throw new InvalidOperationException($"cannot parent {SceneObject.Name} under its own descendant {parent.SceneObject.Name}");

@@ -164,7 +164,14 @@ internal static class World
             var target = DestroyQueue[i];
             if (!target.IsDestroyed)
             {
-                target.DestroyNow();
+                try
+                {
+                    target.DestroyNow();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
         }
 
@@ -183,7 +190,8 @@ internal static class World
             }
         }
 
-        CompactBehaviours();
+        // No compaction here: a scene may be unloaded from inside a walk over the behaviours;
+        // the end of the frame compacts.
     }
 
     /// <summary>Destroys everything and forgets all queued work; used at shutdown and between tests.</summary>

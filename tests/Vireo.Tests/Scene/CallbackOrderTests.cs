@@ -120,7 +120,8 @@ public sealed class CallbackOrderTests : EngineTest
         Step();
         Backend.SetPaused(false);
         Step();
-        Assert.Equal(["A.pause:True", "A.pause:False"], Calls.Where(c => c.Contains("pause", StringComparison.Ordinal)));
+        // A second pause report goes on too: the window reports only changes, the entry object sends each.
+        Assert.Equal(["A.pause:True", "A.pause:True", "A.pause:False"], Calls.Where(c => c.Contains("pause", StringComparison.Ordinal)));
 
         Calls.Clear();
         Backend.RequestClose();

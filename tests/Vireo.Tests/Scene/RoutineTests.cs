@@ -100,6 +100,84 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void StoppingARoutineStopsTheNestedStepItWaitsOnAndRunsTheirFinallyBlocks()
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        var outer = host.StartRoutine(Outer());
+        Step(2);
+        host.StopRoutine(outer);
+        Step(3);
+
+        Assert.Equal(["inner 0", "inner 1", "inner 2", "inner finally", "outer finally"], _log);
+
+        // Stopping all of the owner's routines reaches the nested step as well.
+        _log.Clear();
+        var again = host.StartRoutine(Outer());
+        Step();
+        host.StopAllRoutines();
+        Step(2);
+        Assert.True(again.IsDone);
+        Assert.Equal(["inner 0", "inner 1", "inner finally", "outer finally"], _log);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                _log.Add("outer went on");
+            }
+            finally
+            {
+                _log.Add("outer finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                for (int i = 0; ; i++)
+                {
+                    _log.Add($"inner {i}");
+                    yield return null;
+                }
+            }
+            finally
+            {
+                _log.Add("inner finally");
+            }
+        }
+    }
+
+    [Fact]
+    public void RoutineStoppedFromInsideItsOwnStepEndsAfterThatStep()
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        Routine? self = null;
+        self = host.StartRoutine(Body());
+        Step(3);
+        Assert.True(self.IsDone);
+        Assert.Equal(["before stop", "after stop", "finally"], _log);
+
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return null;
+                _log.Add("before stop");
+                host.StopRoutine(self);
+                _log.Add("after stop");
+                yield return null;
+                _log.Add("never");
+            }
+            finally
+            {
+                _log.Add("finally");
+            }
+        }
+    }
+
+    [Fact]
     public void DeactivatingTheOwnerStopsItsRoutines()
     {
         var host = new SceneObject("host").AddComponent<Host>();

@@ -149,11 +149,11 @@ public sealed class HttpFileSession
         IsOver = true;
         if (_isError)
         {
-            handler?.Invoke(true, Id, true, 0f);
+            Notify(handler, true, true, 0f);
         }
         else
         {
-            handler?.Invoke(false, Id, true, 1f);
+            Notify(handler, false, true, 1f);
         }
     }
 
@@ -265,15 +265,8 @@ public sealed class HttpFileSession
                 break;
             }
 
-            _curDownloadLength += read;
-            float progress = _totalFileLength > 0 ? (float)_curDownloadLength / _totalFileLength : 0f;
-            Handler?.Invoke(false, Id, false, progress);
-            if (_fileStream == null || _isError)
-            {
-                // The handler stopped or failed this session.
-                return;
-            }
-
+            // The chunk is on disk before it is counted and reported, so a handler that fails or
+            // stops the session can never leave a counted chunk unwritten.
             try
             {
                 file.Write(buffer, 0, read);
@@ -282,6 +275,15 @@ public sealed class HttpFileSession
             {
                 KelpLog.LogE("HttpFileSession Session ID = " + Id.ToString(CultureInfo.InvariantCulture) + "Exception :" + e.Message);
                 Fail();
+                return;
+            }
+
+            _curDownloadLength += read;
+            float progress = _totalFileLength > 0 ? (float)_curDownloadLength / _totalFileLength : 0f;
+            Notify(Handler, false, false, progress);
+            if (_fileStream == null || _isError)
+            {
+                // The handler stopped or failed this session.
                 return;
             }
         }
@@ -318,17 +320,38 @@ public sealed class HttpFileSession
         _isOver = true;
         _fileStream!.Dispose();
         _fileStream = null;
+        // Copied beside the destination and renamed over it, so a failed copy leaves the old file whole.
+        string part = DownloadFilePath + "." + Id.ToString(CultureInfo.InvariantCulture) + ".part";
         try
         {
-            FileUtil.CopyFile(_tempDownLoadFilePath, DownloadFilePath, true);
+            FileUtil.CopyFile(_tempDownLoadFilePath, part, true);
+            File.Move(part, DownloadFilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The destination does not hold the file, so this is no success.
             KelpLog.LogE("HttpFileSession Session ID = " + Id.ToString(CultureInfo.InvariantCulture) + "Exception :" + e.Message);
+            if (File.Exists(part))
+            {
+                FileUtil.DeleteFile(part);
+            }
+
             Fail();
         }
 
         FileUtil.DeleteFile(_tempDownLoadFilePath);
+    }
+
+    /// <summary>Calls a handler; what it throws is reported and the download goes on regardless.</summary>
+    private void Notify(HttpFileSessionDelegate? handler, bool isError, bool isEnd, float progress)
+    {
+        try
+        {
+            handler?.Invoke(isError, Id, isEnd, progress);
+        }
+        catch (Exception e)
+        {
+            Vireo.Debug.LogException(e);
+        }
     }
 }

@@ -39,6 +39,8 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
 
     public override bool Initialize()
     {
+        // Known before the first tick, which may come before this component's start.
+        TempDir = FileUtil.CombinePath(FileUtil.GetCachePath(), TempFolderName);
         this.AddTimer(TickInterval, true);
         return true;
     }

@@ -138,7 +138,16 @@ public sealed class IFSSessionProcessor : Behaviour
     private bool Report(IFSState state, float progress)
     {
         var session = _curSession;
-        session?.SessionHandler?.Invoke(session.Name, (int)state, progress, _errorCnt + FailedCount());
+        try
+        {
+            session?.SessionHandler?.Invoke(session.Name, (int)state, progress, _errorCnt + FailedCount());
+        }
+        catch (Exception e)
+        {
+            // The owner's failure must not end or falsify the session: it reports on as if heard.
+            Debug.LogException(e);
+        }
+
         return _curSession != null && ReferenceEquals(_curSession, session);
     }
 

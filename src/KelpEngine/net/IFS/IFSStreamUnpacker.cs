@@ -202,6 +202,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         }
 
         KelpLog.LogD(_traits.BeginLine + _fileUrl);
+        SweepTemporaryFiles(_unarchiveDir);
         _progress = 0f;
         var request = WebRequest.Get(_fileUrl);
         _downloadBuffer = new byte[DownloadBufferSize];
@@ -540,6 +541,28 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     // entry whose name is already as long as a name may be still gets a temporary file.
     private static string TemporaryBeside(string path) =>
         Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, ".ifs-" + Random.Shared.Next().ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + ".part");
+
+    /// <summary>Removes temporary entry files that an unpack cut short by a crash left behind.</summary>
+    private static void SweepTemporaryFiles(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (string stale in Directory.EnumerateFiles(folder, ".ifs-*.part", SearchOption.AllDirectories))
+            {
+                File.Delete(stale);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover that cannot go is harmless: it is never listed and never read.
+            KelpLog.LogW("IFSProxy could not remove a leftover temporary file: " + e.Message);
+        }
+    }
 
     private static void WritePlain(string path, ReadOnlySpan<byte> payload)
     {

@@ -59,6 +59,29 @@ public sealed class HttpDownloadTests : HttpTest
     }
 
     [Fact]
+    public void AHandlerThatThrowsLosesNoChunkAndStopsNoOtherDownload()
+    {
+        byte[] body = Bytes((Chunk * 7) + 123);
+        string path = Server.AddFile("files/throwing.bin", body);
+        string other = Server.AddFile("files/other.bin", Bytes(Chunk * 2));
+        string destination = Data["out/throwing.bin"];
+        bool ended = false;
+        var recorder = new DownloadRecorder();
+        Service.RegisteFileHttpDownload(Server.Url(path), destination, (isError, _, isEnd, _) =>
+        {
+            ended |= isEnd && !isError;
+            throw new InvalidOperationException("handler failed");
+        });
+        Service.RegisteFileHttpDownload(Server.Url(other), Data["out/other.bin"], recorder.Handler);
+
+        StepUntil(() => ended && recorder.Ended, "both end calls");
+
+        Assert.Equal(body, File.ReadAllBytes(destination));
+        Assert.False(recorder.Ends.Single().IsError);
+        Assert.Contains(Console, e => e.Exception?.Message == "handler failed");
+    }
+
+    [Fact]
     public void ThreeFullChunksAndAShortFourthWrittenInOneTick()
     {
         // The body is in the buffer before the first chunk step, so all four chunks go in one tick.

@@ -11,6 +11,10 @@ public sealed class UpdateSessionTests : UpdateSessionTest
     {
         Server.Publish(SampleFiles(1));
 
+        // What an unpack cut short by a crash leaves behind goes at the next first archive.
+        Directory.CreateDirectory(Path.Combine(UpdateFolder, "Res"));
+        File.WriteAllBytes(Path.Combine(UpdateFolder, "Res", ".ifs-0badf00d.part"), [1, 2, 3]);
+
         var reports = RunSession();
 
         Assert.Equal(
@@ -138,6 +142,42 @@ public sealed class UpdateSessionTests : UpdateSessionTest
         Assert.True(reports.FinalErrors >= 1);
         Assert.False(File.Exists(Path.Combine(FileUtil.GetCachePath(), "escape.bytes")));
         Assert.Equal(0, Server.Http.Requests.Count(r => r.Path.Contains("escape", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsNeitherEndsNorFalsifiesTheSession()
+    {
+        Server.Publish(SampleFiles(10));
+        var reports = RunSession(onReport: _ => throw new InvalidOperationException("owner failed"));
+
+        Assert.Equal(0, reports.FinalErrors);
+        AssertFolderMatchesServer();
+        Assert.Contains(Console, e => e.Exception?.Message == "owner failed");
+    }
+
+    [Fact]
+    public void StoppingDuringTheFirstArchiveStopsItsStepAndReportsNothingMore()
+    {
+        Server.Publish(SampleFiles(11));
+        KelpEngine.Base.KelpLog.LogLevel = KelpEngine.Base.KelpLog.Type.Error;
+
+        // Stop in each of the first archive's frames: its unpacker must never be polled after it is gone.
+        for (int frames = 1; frames <= 14; frames++)
+        {
+            FileUtil.ClearDirectory(UpdateFolder);
+            int reportsAfterStop = 0;
+            bool stopped = false;
+            IFSService.GetInstance().BeginSession(Server.Session((_, _, _, _) => reportsAfterStop += stopped ? 1 : 0));
+            Step(frames);
+            IFSService.GetInstance().StopSession("LobbyResIFS");
+            stopped = true;
+            Step(10);
+
+            Assert.Equal(0, reportsAfterStop);
+            Assert.False(IFSService.GetInstance().IsSessionBusy());
+        }
+
+        Assert.DoesNotContain(Console, e => e.Severity is Vireo.LogSeverity.Error or Vireo.LogSeverity.Exception);
     }
 
     [Fact]
