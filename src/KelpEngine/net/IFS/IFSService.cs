@@ -113,35 +113,39 @@ public sealed class IFSService : TiroSingleton<IFSService>
     protected override void LateUpdate()
     {
         // Entries that finished this frame leave at its end; a name stays taken until then.
-        for (int i = _updateCheckers.Count - 1; i >= 0; i--)
+        RemoveDone(_updateCheckers, static c => c.IsDone, IFSUpdateChecker.Destory);
+        RemoveDone(_sessionProcessors, static p => p.IsDone, IFSSessionProcessor.Destory);
+        RemoveDone(_localCheckers, static c => c.IsDone, IFSLocalChecker.Destory);
+    }
+
+    private static void RemoveDone<T>(KelpArrayList<T> list, Func<T, bool> isDone, Action<T> destroy)
+        where T : Behaviour
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var c = _updateCheckers[i];
-            if (!EngineObject.IsAlive(c) || c.IsDone)
+            var entry = list[i];
+            if (!EngineObject.IsAlive(entry) || isDone(entry))
             {
-                _updateCheckers.RemoveAt(i);
-                IFSUpdateChecker.Destory(c);
+                list.RemoveAt(i);
+                destroy(entry);
+            }
+        }
+    }
+
+    /// <summary>The newest live entry of that name.</summary>
+    private static T? FindByName<T>(KelpArrayList<T> list, Func<T, string> nameOf, string? name)
+        where T : Behaviour
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var entry = list[i];
+            if (EngineObject.IsAlive(entry) && nameOf(entry) == name)
+            {
+                return entry;
             }
         }
 
-        for (int i = _sessionProcessors.Count - 1; i >= 0; i--)
-        {
-            var p = _sessionProcessors[i];
-            if (!EngineObject.IsAlive(p) || p.IsDone)
-            {
-                _sessionProcessors.RemoveAt(i);
-                IFSSessionProcessor.Destory(p);
-            }
-        }
-
-        for (int i = _localCheckers.Count - 1; i >= 0; i--)
-        {
-            var c = _localCheckers[i];
-            if (!EngineObject.IsAlive(c) || c.IsDone)
-            {
-                _localCheckers.RemoveAt(i);
-                IFSLocalChecker.Destory(c);
-            }
-        }
+        return null;
     }
 
     private bool StartProcessor(IFSSession session)
@@ -158,45 +162,9 @@ public sealed class IFSService : TiroSingleton<IFSService>
         return processor.BeginSession();
     }
 
-    private IFSUpdateChecker? FindUpdateChecker(string? name)
-    {
-        for (int i = _updateCheckers.Count - 1; i >= 0; i--)
-        {
-            var c = _updateCheckers[i];
-            if (EngineObject.IsAlive(c) && c.CheckName == name)
-            {
-                return c;
-            }
-        }
+    private IFSUpdateChecker? FindUpdateChecker(string? name) => FindByName(_updateCheckers, static c => c.CheckName, name);
 
-        return null;
-    }
+    private IFSLocalChecker? FindLocalChecker(string? name) => FindByName(_localCheckers, static c => c.CheckName, name);
 
-    private IFSLocalChecker? FindLocalChecker(string? name)
-    {
-        for (int i = _localCheckers.Count - 1; i >= 0; i--)
-        {
-            var c = _localCheckers[i];
-            if (EngineObject.IsAlive(c) && c.CheckName == name)
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
-
-    private IFSSessionProcessor? FindProcessor(string? name)
-    {
-        for (int i = _sessionProcessors.Count - 1; i >= 0; i--)
-        {
-            var p = _sessionProcessors[i];
-            if (EngineObject.IsAlive(p) && p.SessionName == name)
-            {
-                return p;
-            }
-        }
-
-        return null;
-    }
+    private IFSSessionProcessor? FindProcessor(string? name) => FindByName(_sessionProcessors, static p => p.SessionName, name);
 }
