@@ -34,6 +34,30 @@ public abstract class HeadlessEngineTest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds and gives how many it took. For waits
+    /// on real traffic of other threads, so it yields the processor between frames and gives up
+    /// after a generous real-time limit.
+    /// </summary>
+    protected int StepUntil(Func<bool> condition, string what, double limitSeconds = 30)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > limitSeconds)
+            {
+                throw new TimeoutException("timed out waiting for " + what);
+            }
+
+            Step();
+            frames++;
+            Thread.Sleep(1);
+        }
+
+        return frames;
+    }
+
     public virtual void Dispose()
     {
         Engine.Shutdown();

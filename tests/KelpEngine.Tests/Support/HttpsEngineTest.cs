@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TestPeers;
 using Vireo;
 
@@ -10,8 +9,6 @@ namespace KelpEngine.Tests.Support;
 /// </summary>
 public abstract class HttpsEngineTest : EngineTest
 {
-    private const double WaitLimitSeconds = 30;
-
     protected HttpsEngineTest()
     {
         Server = TestHttpsServer.Start();
@@ -19,22 +16,6 @@ public abstract class HttpsEngineTest : EngineTest
     }
 
     protected TestHttpsServer Server { get; }
-
-    /// <summary>Steps frames until <paramref name="condition"/> holds and gives how many it took.</summary>
-    protected int StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < WaitLimitSeconds, "timed out waiting for " + what);
-            Step();
-            frames++;
-            Thread.Sleep(1);
-        }
-
-        return frames;
-    }
 
     public override void Dispose()
     {

@@ -10,8 +10,6 @@ namespace Vireo.Tests.Web;
 /// </summary>
 public abstract class WebTest : EngineTest
 {
-    private const double WaitLimitSeconds = 20;
-
     protected WebTest()
     {
         Server = TestHttpsServer.Start();
@@ -19,18 +17,6 @@ public abstract class WebTest : EngineTest
     }
 
     protected TestHttpsServer Server { get; }
-
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after the wait limit.</summary>
-    protected void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < WaitLimitSeconds, "timed out waiting for " + what);
-            Step();
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>Sends the request, steps until it is done and returns how often <c>Completed</c> was raised.</summary>
     protected int Run(WebRequest request)

@@ -17,8 +17,6 @@ namespace KelpEngine.Tests.Net.Http;
 /// </summary>
 public abstract class HttpTest : EngineTest
 {
-    private const double WaitLimitSeconds = 20;
-
     private readonly string? _savedDataRoot = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
 
     protected HttpTest()
@@ -45,18 +43,6 @@ public abstract class HttpTest : EngineTest
 
     /// <summary>The files left in the temporary folder.</summary>
     protected static string[] TempFiles => Directory.Exists(TempDir) ? Directory.GetFiles(TempDir) : [];
-
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails the test after the wait limit.</summary>
-    protected void StepUntil(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < WaitLimitSeconds, "timed out waiting for " + what);
-            Step();
-            Thread.Sleep(1);
-        }
-    }
 
     /// <summary>Random bytes that differ from test to test.</summary>
     protected static byte[] Bytes(int length)
