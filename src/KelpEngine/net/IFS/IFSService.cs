@@ -20,24 +20,10 @@ public sealed class IFSService : TiroSingleton<IFSService>
 
     public override void Uninitialize()
     {
-        for (int i = 0; i < _updateCheckers.Count; i++)
-        {
-            IFSUpdateChecker.Destory(_updateCheckers[i]);
-        }
-
-        for (int i = 0; i < _sessionProcessors.Count; i++)
-        {
-            IFSSessionProcessor.Destory(_sessionProcessors[i]);
-        }
-
-        for (int i = 0; i < _localCheckers.Count; i++)
-        {
-            IFSLocalChecker.Destory(_localCheckers[i]);
-        }
-
-        _updateCheckers.Release();
-        _sessionProcessors.Release();
-        _localCheckers.Release();
+        // No callback is called and no file is deleted: this is the program going down.
+        DestroyAll(_updateCheckers, IFSUpdateChecker.Destory);
+        DestroyAll(_sessionProcessors, IFSSessionProcessor.Destory);
+        DestroyAll(_localCheckers, IFSLocalChecker.Destory);
         IFSFileWWWGener = null;
     }
 
@@ -116,6 +102,16 @@ public sealed class IFSService : TiroSingleton<IFSService>
         RemoveDone(_updateCheckers, static c => c.IsDone, IFSUpdateChecker.Destory);
         RemoveDone(_sessionProcessors, static p => p.IsDone, IFSSessionProcessor.Destory);
         RemoveDone(_localCheckers, static c => c.IsDone, IFSLocalChecker.Destory);
+    }
+
+    private static void DestroyAll<T>(KelpArrayList<T> list, Action<T> destroy)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            destroy(list[i]);
+        }
+
+        list.Release();
     }
 
     private static void RemoveDone<T>(KelpArrayList<T> list, Func<T, bool> isDone, Action<T> destroy)
