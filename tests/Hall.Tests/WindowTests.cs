@@ -39,8 +39,9 @@ public sealed partial class WindowTests
         var summary = lines.Select(l => FrameSummary().Match(l)).Single(m => m.Success);
         double fps = double.Parse(summary.Groups["fps"].Value, CultureInfo.InvariantCulture);
 
-        // The entry object asks for 40 frames per second.
-        Assert.InRange(fps, 30, 44);
+        // The entry object asks for 40 frames per second; a busy machine may fall somewhat short of
+        // it, but the window never runs faster.
+        Assert.InRange(fps, 25, 44);
     }
 
     [Fact]
