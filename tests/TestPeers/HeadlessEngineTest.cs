@@ -25,6 +25,18 @@ public abstract class HeadlessEngineTest : IDisposable
     /// <summary>Everything the engine's console received during the test.</summary>
     protected List<(LogSeverity Severity, string Message, Exception? Exception)> Console { get; } = [];
 
+    /// <summary>The error lines the console received, in order.</summary>
+    protected List<string> Errors
+    {
+        get
+        {
+            lock (Console)
+            {
+                return [.. Console.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Message)];
+            }
+        }
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frameTime"/> seconds each.</summary>
     protected void Step(int frames = 1, float frameTime = 0.025f)
     {

@@ -29,8 +29,6 @@ public sealed class IFSCheckerTests : HttpsEngineTest
         }
     }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     public static TheoryData<string, bool, bool, string[]> LocalCases => new()
     {
         // situation, IsSuccess, LocalIsFull, error lines

@@ -16,8 +16,6 @@ public sealed class IFSFileTests : EngineTest
         KelpLog.LogLevel = KelpLog.Type.Debug;
     }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     private static byte[] MakeBinary()
     {
         var bytes = new byte[200_000];

@@ -26,8 +26,6 @@ public sealed class IFSLocalFileCheckTests : EngineTest
 
     private string Folder { get; }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     public static TheoryData<string> RuleNames => new() { "session", "update checker", "local checker" };
 
     [Fact]

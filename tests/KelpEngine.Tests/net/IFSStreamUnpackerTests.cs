@@ -27,8 +27,6 @@ public sealed class IFSStreamUnpackerTests : EngineTest
 
     private string Target { get; }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     private List<string> Lines => Console.Select(c => c.Message).ToList();
 
     public static TheoryData<string, int, string> Deliveries()

@@ -32,8 +32,6 @@ public sealed class IFSUnpackerDownloadTests : HttpsEngineTest
 
     private string Target { get; }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     public static TheoryData<string, int, string> Transfers()
     {
         var data = new TheoryData<string, int, string>();

@@ -24,8 +24,6 @@ public sealed class FileUtilOperationTests : EngineTest
         base.Dispose();
     }
 
-    private List<string> Errors => Console.Where(c => c.Severity == LogSeverity.Error).Select(c => c.Message).ToList();
-
     // Every case fails for real: a file stands where a folder must be, the kernel refuses to
     // delete from /proc, or the file holds no bytes.
     [Theory]

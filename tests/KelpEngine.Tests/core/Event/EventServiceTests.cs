@@ -16,8 +16,6 @@ public sealed class EventServiceTests : EngineTest
 
     private static EventService Service => EventService.GetInstance();
 
-    private List<string> Errors => Console.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Message).ToList();
-
     [Theory]
     [InlineData(false, "OnEvent", "r")]
     [InlineData(false, "OnProtected", "r.protected")]

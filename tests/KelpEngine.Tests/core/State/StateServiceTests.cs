@@ -15,8 +15,6 @@ public sealed class StateServiceTests : EngineTest
 
     private static StateService Service => StateService.GetInstance();
 
-    private List<string> Errors => Console.Where(e => e.Severity == LogSeverity.Error).Select(e => e.Message).ToList();
-
     public static TheoryData<string?[], string[], string[], string> ChangeCases => new()
     {
         {
