@@ -70,6 +70,9 @@ public sealed class BootTests : EngineTest
     public void BackKeyPauseAndResumeBeforeTheLuaLogicDoNotFail()
     {
         StartHall();
+
+        // Errors would otherwise stay below the shipped level and could not fail the test.
+        KelpLog.LogLevel = KelpLog.Type.Debug;
         Backend.PressKey(Key.Escape);
         Backend.SetPaused(true);
         Step();

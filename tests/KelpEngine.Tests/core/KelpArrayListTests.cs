@@ -55,7 +55,7 @@ public sealed class KelpArrayListTests
         list.RemoveAt(index);
         Assert.Equal(3, list.Count);
         Assert.Equal(["a", "b", "c"], Items(list));
-        Assert.False(string.IsNullOrEmpty(name));
+        _ = name; // names the case in the test list
     }
 
     [Fact]

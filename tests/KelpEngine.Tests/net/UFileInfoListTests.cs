@@ -96,7 +96,7 @@ public sealed class UFileInfoListTests
         Assert.NotNull(diff);
         Assert.Equal(expected, diff.FileList.Select(f => f.FileName));
         Assert.All(diff.FileList, f => Assert.Contains(netList.FileList, n => ReferenceEquals(n, f)));
-        Assert.False(string.IsNullOrEmpty(name));
+        _ = name; // names the case in the test list
     }
 
     [Fact]

@@ -424,12 +424,17 @@ public sealed class IFSSessionProcessor : Behaviour
             }
 
             var failed = new List<UFileInfo?>();
-            foreach (var record in Records())
+            foreach (var pair in _diffDownloadInfo!)
             {
-                if (record.IsError)
+                if (pair.Value is { IsError: true })
                 {
-                    failed.Add(record.FileInfo);
+                    failed.Add(pair.Value.FileInfo);
                 }
+            }
+
+            foreach (var record in _refused)
+            {
+                failed.Add(record.FileInfo);
             }
 
             _diffDownloadInfo = new KelpObjDictionary<uint, IFSFileDownloadInfo>(failed.Count);
@@ -545,65 +550,40 @@ public sealed class IFSSessionProcessor : Behaviour
         && new FileInfo(path).Length == file.FileSize
         && IFSLocalFileCheck.IsFileWhole(UpdateFolder, file, StringComparison.Ordinal);
 
-    private IEnumerable<IFSFileDownloadInfo> Records()
+    private bool HasRecords() => (_diffDownloadInfo?.Count ?? 0) + _refused.Count > 0;
+
+    private int FailedCount() => Tally().Failed;
+
+    private bool AllOver() => Tally().AllOver;
+
+    /// <summary>Over the records of the current round, the sum of bytes done divided by the sum of sizes.</summary>
+    private float WeightedProgress()
     {
+        var tally = Tally();
+        return tally.TotalBytes == 0 ? 0 : tally.DoneBytes / tally.TotalBytes;
+    }
+
+    /// <summary>One walk over the current round, without allocating; it runs every frame of a download.</summary>
+    private RoundTally Tally()
+    {
+        var tally = default(RoundTally);
         if (_diffDownloadInfo != null)
         {
             foreach (var pair in _diffDownloadInfo)
             {
                 if (pair.Value != null)
                 {
-                    yield return pair.Value;
+                    tally = tally.With(pair.Value);
                 }
             }
         }
 
-        foreach (var r in _refused)
+        for (int i = 0; i < _refused.Count; i++)
         {
-            yield return r;
-        }
-    }
-
-    private bool HasRecords() => (_diffDownloadInfo?.Count ?? 0) + _refused.Count > 0;
-
-    private int FailedCount()
-    {
-        int failed = 0;
-        foreach (var r in Records())
-        {
-            if (r.IsError)
-            {
-                failed++;
-            }
+            tally = tally.With(_refused[i]);
         }
 
-        return failed;
-    }
-
-    private bool AllOver()
-    {
-        foreach (var r in Records())
-        {
-            if (!r.IsOver)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private float WeightedProgress()
-    {
-        float done = 0;
-        float total = 0;
-        foreach (var r in Records())
-        {
-            done += r.CurDownloadLength;
-            total += r.FileInfo?.FileSize ?? 0;
-        }
-
-        return total == 0 ? 0 : done / total;
+        return tally;
     }
 
     private void DropLists()
@@ -636,5 +616,16 @@ public sealed class IFSSessionProcessor : Behaviour
         }
 
         DropRecords();
+    }
+
+    private readonly record struct RoundTally(int Failed, int Running, float DoneBytes, float TotalBytes)
+    {
+        public bool AllOver => Running == 0;
+
+        public RoundTally With(IFSFileDownloadInfo r) => new(
+            Failed + (r.IsError ? 1 : 0),
+            Running + (r.IsOver ? 0 : 1),
+            DoneBytes + r.CurDownloadLength,
+            TotalBytes + (r.FileInfo?.FileSize ?? 0));
     }
 }
