@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
 
 namespace Hall.Bench;
 

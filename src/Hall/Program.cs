@@ -1,5 +1,7 @@
 using KelpEngine;
-using Vireo;
+using Vireo.Platform;
+using Vireo.Raylib;
+using Vireo.Scene;
 
 namespace Hall;
 

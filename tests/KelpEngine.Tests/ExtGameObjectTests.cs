@@ -1,6 +1,8 @@
 using System.Numerics;
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests;
 

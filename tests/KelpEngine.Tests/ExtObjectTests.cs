@@ -1,6 +1,8 @@
 using System.Numerics;
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Platform;
+using Vireo.Scene;
 
 namespace KelpEngine.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using KelpEngine.Base;
-using Vireo;
+using Vireo.Core;
+using Vireo.Physics;
+using Vireo.Platform;
+using Vireo.Scene;
 
 namespace KelpEngine.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using KelpEngine.Base;
-using Vireo;
+using Vireo.Scene;
+using Vireo.Templates;
 using GameExt = Kelp.Game.ExtTransform;
 
 namespace KelpEngine.Tests;

@@ -1,7 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.PLink;
 using TestPeers;
-using Vireo;
+using Vireo.Scene;
+using Vireo.Templates;
 using GameExt = Kelp.Game.ExtTransform;
 
 namespace KelpEngine.Tests;

@@ -1,4 +1,6 @@
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
 
 namespace TestPeers;
 

@@ -2,6 +2,11 @@ using System.Collections;
 using System.Runtime.CompilerServices;
 using TestPeers;
 
+using Vireo.Core;
+using Vireo.Resources;
+using Vireo.Scene;
+using Vireo.Templates;
+
 namespace Vireo.Tests;
 
 public sealed class BuiltInResourcesTests : EngineTest

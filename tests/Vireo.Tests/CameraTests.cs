@@ -1,5 +1,9 @@
 using System.Numerics;
 
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.Templates;
+
 namespace Vireo.Tests;
 
 public sealed class CameraTests : EngineTest

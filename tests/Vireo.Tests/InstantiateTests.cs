@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Vireo.Scene;
+
 namespace Vireo.Tests;
 
 public sealed class InstantiateTests : EngineTest

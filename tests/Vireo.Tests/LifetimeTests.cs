@@ -1,3 +1,9 @@
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
+using Vireo.Templates;
+
 namespace Vireo.Tests;
 
 public sealed class LifetimeTests : EngineTest

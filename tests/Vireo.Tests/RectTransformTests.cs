@@ -1,5 +1,8 @@
 using System.Numerics;
 
+using Vireo.Core;
+using Vireo.Scene;
+
 namespace Vireo.Tests;
 
 public sealed class RectTransformTests : EngineTest

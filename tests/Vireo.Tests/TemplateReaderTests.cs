@@ -2,6 +2,11 @@ using System.Numerics;
 using System.Text;
 using TestPeers;
 
+using Vireo.Core;
+using Vireo.Resources;
+using Vireo.Scene;
+using Vireo.Templates;
+
 namespace Vireo.Tests;
 
 public sealed class TemplateReaderTests : EngineTest

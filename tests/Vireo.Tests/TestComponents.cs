@@ -1,5 +1,8 @@
 using System.Numerics;
 
+using Vireo.Resources;
+using Vireo.Scene;
+
 namespace Vireo.Tests;
 
 public enum ProbeMode

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using KelpEngine.Base;
 using KelpEngine.Schedule;
-using Vireo;
+
+using Vireo.Platform;
 
 namespace Hall.Bench.Core;
 

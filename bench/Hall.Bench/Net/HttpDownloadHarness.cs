@@ -5,7 +5,10 @@ using KelpEngine.Http;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
 
 namespace Hall.Bench.Net;
 

@@ -1,7 +1,11 @@
 using KelpEngine.Base;
 using KelpEngine.Res;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Templates;
+using Vireo.Web;
 
 namespace Hall.Bench.Net;
 
@@ -18,7 +22,7 @@ internal sealed class NetBenchEnvironment : IDisposable
         Work = Directory.CreateTempSubdirectory("hall-bench-" + name + "-").FullName;
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", Path.Combine(Work, "data"));
         FileUtil.ResetCachedPaths();
-        Vireo.Debug.ConsoleEnabled = false;
+        Vireo.Core.Debug.ConsoleEnabled = false;
         Server = TestHttpsServer.Start(serverRoot == null ? null : Path.Combine(Work, serverRoot));
         Engine = Engine.CreateHeadless(out _, out _);
         WebSettings.TrustedRootFile = Server.CaPemPath;

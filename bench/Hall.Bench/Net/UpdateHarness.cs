@@ -6,7 +6,11 @@ using KelpEngine.IFS;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace Hall.Bench.Net;
 

@@ -3,7 +3,9 @@ using KelpEngine.Event;
 using KelpEngine.IFS;
 using KelpEngine.Schedule;
 using KelpEngine.State;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
 
 namespace KelpEngine;
 

@@ -1,6 +1,9 @@
 using System.Reflection;
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
+using Vireo.Web;
 
 namespace KelpEngine;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Vireo;
+namespace Vireo.Core;
 
 /// <summary>Where the program is installed and whether its frame loop is running.</summary>
 public static class Application
@@ -8,7 +8,16 @@ public static class Application
     private static string? _installDirectory;
 
     /// <summary>True while an engine runs its frame loop.</summary>
-    public static bool IsPlaying => Engine.Current is { IsRunning: true };
+    public static bool IsPlaying { get; internal set; }
+
+    /// <summary>
+    /// Changes whenever an engine is made or shut down, so work started under one engine can tell
+    /// that the engine it belongs to is gone.
+    /// </summary>
+    internal static int EngineGeneration { get; private set; }
+
+    /// <summary>Told when <see cref="InstallDirectory"/> changes, so caches of installed files can forget them.</summary>
+    internal static event Action? InstallDirectoryChanged;
 
     /// <summary>
     /// The folder the program was installed to, which holds "Data/"; the program's own folder
@@ -21,7 +30,9 @@ public static class Application
         set
         {
             _installDirectory = value;
-            BuiltInResources.ForgetAll();
+            InstallDirectoryChanged?.Invoke();
         }
     }
+
+    internal static void NextEngineGeneration() => EngineGeneration++;
 }

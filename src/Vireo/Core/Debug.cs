@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>Severity of a console entry.</summary>
 public enum LogSeverity

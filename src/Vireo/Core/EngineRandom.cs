@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>The engine's random generator: one seeded sequence for the whole program.</summary>
 public static class EngineRandom

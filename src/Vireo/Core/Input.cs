@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>Keys the host reads.</summary>
 public enum Key

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>Names of the 32 object layers. Unnamed layers have the empty name.</summary>
 public static class Layers

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 
-namespace Vireo;
+
+namespace Vireo.Core;
 
 /// <summary>
 /// Work posted by other threads, run on the main thread at the end of a frame. Nothing else may

@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Vireo;
+
+namespace Vireo.Core;
 
 /// <summary>A half-line from <see cref="Origin"/> along a unit <see cref="Direction"/>.</summary>
 public readonly record struct Ray

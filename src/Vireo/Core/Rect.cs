@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Vireo;
+
+namespace Vireo.Core;
 
 /// <summary>An axis-aligned rectangle given by its lower-left corner and its size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>The window's size and the device settings the host asks for.</summary>
 public static class Screen

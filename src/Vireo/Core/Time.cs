@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Core;
 
 /// <summary>
 /// Frame timing, written by the frame loop at the start of every frame and read by everyone.

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Vireo;
+using Vireo.Scene;
+
+namespace Vireo.Physics;
 
 /// <summary>
 /// A joint that drives its object toward a target pose relative to the joint's rest pose.

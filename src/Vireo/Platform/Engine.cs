@@ -1,4 +1,8 @@
-namespace Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
+
+namespace Vireo.Platform;
 
 /// <summary>Points in the frame where engine subsystems (UI, tweens, layout) hook in.</summary>
 public enum FramePhase
@@ -43,6 +47,7 @@ public sealed class Engine
         _backend = backend;
         _clock = clock;
         Current = this;
+        Application.NextEngineGeneration();
     }
 
     /// <summary>The engine of this process, if one was made.</summary>
@@ -85,6 +90,7 @@ public sealed class Engine
         _backend.Open();
         _lastNow = _clock.Now;
         IsRunning = true;
+        Application.IsPlaying = true;
     }
 
     /// <summary>Runs frames until the window closes, then tears the scene down.</summary>
@@ -111,11 +117,27 @@ public sealed class Engine
         RunFrame();
     }
 
+    /// <summary>One frame: the update phase, then, unless the frame quit, the draw phase and the frame's end.</summary>
     public void RunFrame()
+    {
+        if (!UpdateFrame())
+        {
+            return;
+        }
+
+        DrawFrame();
+        EndFrame();
+    }
+
+    /// <summary>
+    /// The update phase: clock, window events, fixed steps, pointer, updates, animation, late
+    /// update and layout. False when the engine is not running or the frame ran the quit.
+    /// </summary>
+    private bool UpdateFrame()
     {
         if (!IsRunning)
         {
-            return;
+            return false;
         }
 
         double now = _clock.Now;
@@ -137,7 +159,7 @@ public sealed class Engine
         if (events.CloseRequested || _quitRequested)
         {
             DispatchQuit();
-            return;
+            return false;
         }
 
         World.RunPendingStarts();
@@ -162,7 +184,15 @@ public sealed class Engine
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);
-        _backend.DrawFrame();
+        return true;
+    }
+
+    /// <summary>The draw phase: the only place that asks the backend to draw.</summary>
+    private void DrawFrame() => _backend.DrawFrame();
+
+    /// <summary>After drawing: routines waiting for the end of the frame, deferred destroys, work posted by other threads.</summary>
+    private void EndFrame()
+    {
         World.Routines.ResumeEndOfFrame();
         World.RunDestroys();
         MainThread.Drain();
@@ -182,18 +212,21 @@ public sealed class Engine
         Debug.Log("Vireo: quit");
         World.BroadcastQuit();
         IsRunning = false;
+        Application.IsPlaying = false;
     }
 
     /// <summary>Destroys the scene (destroy callbacks run) and closes the backend.</summary>
     public void Shutdown()
     {
         IsRunning = false;
+        Application.IsPlaying = false;
         World.Clear();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+            Application.NextEngineGeneration();
         }
     }
 

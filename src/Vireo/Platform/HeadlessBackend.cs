@@ -1,4 +1,7 @@
-namespace Vireo;
+
+using Vireo.Core;
+
+namespace Vireo.Platform;
 
 /// <summary>
 /// No window: tests queue what a window would report (minimise, restore, close, key presses)

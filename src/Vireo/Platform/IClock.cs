@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
-namespace Vireo;
+
+namespace Vireo.Platform;
 
 /// <summary>Where the frame loop reads time from.</summary>
 public interface IClock

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Platform;
 
 /// <summary>What the window (or its headless stand-in) reported since the last frame.</summary>
 public readonly record struct PlatformEvents(bool CloseRequested, bool? Paused);

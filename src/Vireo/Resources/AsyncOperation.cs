@@ -1,4 +1,9 @@
-namespace Vireo;
+
+using Vireo.Core;
+using Vireo.Routines;
+using Vireo.Scene;
+
+namespace Vireo.Resources;
 
 /// <summary>
 /// Work the engine finishes in a later part of the frame. Routines can yield it; it is done

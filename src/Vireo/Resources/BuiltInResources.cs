@@ -1,7 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
-namespace Vireo;
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.Templates;
+
+namespace Vireo.Resources;
 
 /// <summary>
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
@@ -20,6 +24,8 @@ public static class BuiltInResources
 
     /// <summary>The folder that holds the built-in resources.</summary>
     public static string RootDirectory => Path.Combine(Application.InstallDirectory, "Data", "Resources");
+
+    static BuiltInResources() => Application.InstallDirectoryChanged += ForgetAll;
 
     internal static int LoadedCount => Loaded.Count;
 

@@ -1,6 +1,9 @@
 using System.Text;
 
-namespace Vireo;
+using Vireo.Scene;
+using Vireo.Templates;
+
+namespace Vireo.Resources;
 
 /// <summary>A resource file that is not a template, kept as its bytes.</summary>
 public sealed class TextResource : EngineObject

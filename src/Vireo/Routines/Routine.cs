@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace Vireo;
+using Vireo.Core;
+
+namespace Vireo.Routines;
 
 /// <summary>
 /// An iterator run across frames. Yield <c>null</c> to wait one frame, <see cref="WaitForEndOfFrame"/>
@@ -13,14 +15,15 @@ public sealed class Routine : IWait
     private readonly IEnumerator _body;
     private List<Routine>? _waiters;
     private bool _stepping;
+    private RoutineRunner? _runner;
 
-    internal Routine(Behaviour owner, IEnumerator body)
+    internal Routine(IRoutineOwner owner, IEnumerator body)
     {
         Owner = owner;
         _body = body;
     }
 
-    public Behaviour Owner { get; }
+    public IRoutineOwner Owner { get; }
 
     /// <summary>True once the routine ran to its end, threw, or was stopped.</summary>
     public bool IsDone { get; private set; }
@@ -53,6 +56,7 @@ public sealed class Routine : IWait
     /// <summary>Advances the body until it waits or ends.</summary>
     internal void Step(RoutineRunner runner)
     {
+        _runner = runner;
         while (!IsDone)
         {
             bool more;
@@ -180,13 +184,15 @@ public sealed class Routine : IWait
             if (!parent.IsDone && ReferenceEquals(parent.Waiting, this))
             {
                 parent.Waiting = null;
+                // A parent waits only once it has stepped, so it knows the runner it runs on.
+                var runner = parent._runner!;
                 if (completed)
                 {
-                    parent.Step(World.Routines);
+                    parent.Step(runner);
                 }
                 else
                 {
-                    World.Routines.ParkNextFrame(parent);
+                    runner.ParkNextFrame(parent);
                 }
             }
         }

@@ -1,4 +1,7 @@
-namespace Vireo;
+
+using Vireo.Core;
+
+namespace Vireo.Routines;
 
 /// <summary>Holds parked routines and resumes them in their phase of the frame.</summary>
 internal sealed class RoutineRunner

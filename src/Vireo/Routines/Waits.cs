@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Routines;
 
 /// <summary>Something a routine can wait on; polled once per frame while <see cref="KeepWaiting"/> is true.</summary>
 public interface IWait

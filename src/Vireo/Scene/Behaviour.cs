@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Vireo;
+using Vireo.Routines;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// A component the frame loop calls. Callbacks run on the main thread; an exception thrown from
 /// one is reported through <see cref="Debug.LogException"/> and the loop goes on.
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, IRoutineOwner
 {
     private bool _enabled = true;
     private bool _created;
@@ -154,10 +156,9 @@ public abstract class Behaviour : Component
 
     internal void CallOnPause(bool paused) => OnPause(paused);
 
-    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+    void IRoutineOwner.ForgetRoutine(Routine routine) => _routines?.Remove(routine);
 
-    /// <summary>Nested routines belong to the owner too, so stopping all of them reaches every level.</summary>
-    internal Routine TrackRoutine(Routine routine)
+    Routine IRoutineOwner.TrackRoutine(Routine routine)
     {
         (_routines ??= []).Add(routine);
         return routine;

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Vireo;
+using Vireo.Core;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// A view into the scene. The camera looks along its blue (z) axis with its red (x) axis to

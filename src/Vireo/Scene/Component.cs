@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Scene;
 
 /// <summary>A part of a scene object. Plain components have no callbacks; see <see cref="Behaviour"/>.</summary>
 public abstract class Component : EngineObject

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
-namespace Vireo;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// Base of everything the engine owns: scene objects, components and loaded resources.

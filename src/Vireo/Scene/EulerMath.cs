@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Vireo;
+
+namespace Vireo.Scene;
 
 /// <summary>Conversions between quaternions and Euler angles in degrees, Z then X then Y.</summary>
 public static class EulerMath

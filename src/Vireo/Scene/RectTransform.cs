@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Vireo;
+using Vireo.Core;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// The transform of a UI element: a rectangle placed by anchors (fractions of the parent's

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Vireo;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// Copies a hierarchy: objects, transforms and components, with references that point inside

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// A node of the scene: a name, a layer, a tag, an active flag, a transform and components.

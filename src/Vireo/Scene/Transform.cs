@@ -1,6 +1,7 @@
 using System.Numerics;
 
-namespace Vireo;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. Rotations are

@@ -1,4 +1,8 @@
-namespace Vireo;
+
+using Vireo.Core;
+using Vireo.Routines;
+
+namespace Vireo.Scene;
 
 /// <summary>
 /// The live scene: root objects, behaviours in creation order, and the queues the frame loop

@@ -1,4 +1,8 @@
-namespace Vireo;
+
+using Vireo.Physics;
+using Vireo.Scene;
+
+namespace Vireo.Templates;
 
 /// <summary>
 /// The component types that templates may name, by name. The engine's own are registered from

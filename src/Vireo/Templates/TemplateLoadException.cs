@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Templates;
 
 /// <summary>A template that cannot be read; the message starts with the file it came from.</summary>
 public sealed class TemplateLoadException : Exception

@@ -1,6 +1,9 @@
 using System.Text.Json;
 
-namespace Vireo;
+using Vireo.Core;
+using Vireo.Scene;
+
+namespace Vireo.Templates;
 
 /// <summary>
 /// Builds a hierarchy from a template: a JSON array of objects, exactly one of them without a

@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Vireo;
+using Vireo.Core;
+using Vireo.Scene;
+
+namespace Vireo.Templates;
 
 /// <summary>Turns the JSON values of a template into the values of component members.</summary>
 internal sealed class TemplateValues(string file)

@@ -1,6 +1,7 @@
 using System.Text;
 
-namespace Vireo;
+
+namespace Vireo.Web;
 
 /// <summary>Keeps the whole body in memory; it can be read once the request has succeeded.</summary>
 public sealed class BufferDownloadHandler : DownloadHandler

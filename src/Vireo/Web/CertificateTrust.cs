@@ -2,7 +2,9 @@ using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Vireo;
+using Vireo.Core;
+
+namespace Vireo.Web;
 
 /// <summary>
 /// Decides whether an HTTPS server's certificate is accepted. The system's verdict stands when it

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Web;
 
 /// <summary>
 /// Where the body of a web request goes. The request's transfer runs on a pool thread and feeds the

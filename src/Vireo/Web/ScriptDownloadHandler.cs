@@ -1,4 +1,7 @@
-namespace Vireo;
+
+using Vireo.Core;
+
+namespace Vireo.Web;
 
 /// <summary>
 /// Hands the body to its subclass through callbacks on the main thread, in order: the announced

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Web;
 
 /// <summary>
 /// Hands the body over in pieces as it arrives. The transfer writes into a bounded buffer from a

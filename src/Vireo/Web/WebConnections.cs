@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Security;
 
-namespace Vireo;
+
+namespace Vireo.Web;
 
 /// <summary>
 /// The HTTP client every web request goes through. It is made again when the trusted-root setting

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Web;
 
 // Local files ("file://" + absolute path, as the packaged files are addressed) are read on a pool
 // thread and reach the download handler exactly as a body from the network would: headers with

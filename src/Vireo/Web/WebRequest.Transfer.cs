@@ -2,7 +2,9 @@ using System.Buffers;
 using System.Net;
 using System.Text;
 
-namespace Vireo;
+using Vireo.Core;
+
+namespace Vireo.Web;
 
 // The pool-thread half of a request. The transfer writes only the fields prefixed "_w"; each group
 // is complete before the work that copies it onto the main thread is posted, and the main thread
@@ -17,7 +19,7 @@ public sealed partial class WebRequest
 
     private CancellationTokenSource? _abort;
     private Task? _transfer;
-    private Engine? _engine;
+    private int _engineGeneration;
     private bool _blocking;
     private bool _headersApplied;
 
@@ -37,7 +39,7 @@ public sealed partial class WebRequest
         _downloadHandler.Attach(this);
         IsSent = true;
         _blocking = blocking;
-        _engine = Engine.Current;
+        _engineGeneration = Application.EngineGeneration;
         _abort = new CancellationTokenSource();
         _transfer = StartTransfer(_abort.Token);
     }
@@ -303,7 +305,7 @@ public sealed partial class WebRequest
     /// <summary>False when the engine that sent this request is gone; the late answer is then dropped.</summary>
     private bool BelongsToRunningEngine()
     {
-        if (_blocking || ReferenceEquals(Engine.Current, _engine))
+        if (_blocking || _engineGeneration == Application.EngineGeneration)
         {
             return true;
         }

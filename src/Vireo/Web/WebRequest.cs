@@ -1,6 +1,9 @@
 using System.Text;
 
-namespace Vireo;
+
+using Vireo.Routines;
+
+namespace Vireo.Web;
 
 /// <summary>
 /// One HTTP GET or POST. Set it up on the main thread, <see cref="Send"/> it, then poll it, wait for it

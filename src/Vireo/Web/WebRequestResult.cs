@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Web;
 
 /// <summary>How a web request ended.</summary>
 public enum WebRequestResult

@@ -1,4 +1,6 @@
-namespace Vireo;
+
+
+namespace Vireo.Web;
 
 /// <summary>Settings every web request shares.</summary>
 public static class WebSettings

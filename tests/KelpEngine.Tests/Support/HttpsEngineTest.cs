@@ -1,5 +1,6 @@
 using TestPeers;
-using Vireo;
+
+using Vireo.Web;
 
 namespace KelpEngine.Tests.Support;
 

@@ -1,7 +1,11 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Schedule;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.App;
 

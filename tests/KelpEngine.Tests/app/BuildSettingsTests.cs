@@ -1,5 +1,8 @@
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
+using Vireo.Web;
 
 namespace KelpEngine.Tests.App;
 

@@ -1,5 +1,7 @@
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Core;
 

@@ -2,7 +2,10 @@ using KelpEngine.Base;
 using KelpEngine.IFS;
 using KelpEngine.Tests.Support;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Net;
 

@@ -3,7 +3,9 @@ using System.Text;
 using KelpEngine.Base;
 using KelpEngine.IFS;
 using KelpEngine.Tests.Support;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Net;
 

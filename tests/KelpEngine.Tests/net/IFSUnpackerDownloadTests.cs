@@ -4,7 +4,11 @@ using KelpEngine.Base;
 using KelpEngine.IFS;
 using KelpEngine.Tests.Support;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.Templates;
+using Vireo.Web;
 
 namespace KelpEngine.Tests.Net;
 

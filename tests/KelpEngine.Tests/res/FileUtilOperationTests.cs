@@ -2,7 +2,8 @@ using System.Text;
 using KelpEngine.Base;
 using KelpEngine.Res;
 using KelpEngine.Tests.Support;
-using Vireo;
+
+using Vireo.Core;
 
 namespace KelpEngine.Tests.Res;
 

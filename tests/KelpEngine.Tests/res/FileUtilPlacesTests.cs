@@ -1,7 +1,9 @@
 using KelpEngine.Base;
 using KelpEngine.Res;
 using KelpEngine.Tests.Support;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Res;
 

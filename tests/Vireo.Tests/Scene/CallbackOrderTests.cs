@@ -1,3 +1,8 @@
+
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
+
 namespace Vireo.Tests.Scene;
 
 public sealed class CallbackOrderTests : EngineTest

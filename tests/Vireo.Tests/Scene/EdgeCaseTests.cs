@@ -1,5 +1,9 @@
 using System.Collections;
 
+using Vireo.Core;
+using Vireo.Platform;
+using Vireo.Scene;
+
 namespace Vireo.Tests.Scene;
 
 /// <summary>Callbacks that change the scene under the engine's own walks.</summary>

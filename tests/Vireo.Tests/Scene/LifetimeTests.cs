@@ -1,5 +1,8 @@
 using System.Numerics;
 
+using Vireo.Platform;
+using Vireo.Scene;
+
 namespace Vireo.Tests.Scene;
 
 public sealed class LifetimeTests : EngineTest

@@ -1,5 +1,9 @@
 using System.Collections;
 
+using Vireo.Core;
+using Vireo.Routines;
+using Vireo.Scene;
+
 namespace Vireo.Tests.Scene;
 
 public sealed class RoutineTests : EngineTest

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Vireo.Scene;
+
 namespace Vireo.Tests.Scene;
 
 public sealed class TransformTests : EngineTest

@@ -1,5 +1,7 @@
 using TestPeers;
 
+using Vireo.Web;
+
 namespace Vireo.Tests.Web;
 
 public sealed class ScriptDownloadHandlerTests : WebTest

@@ -1,5 +1,9 @@
 using TestPeers;
 
+using Vireo.Platform;
+using Vireo.Templates;
+using Vireo.Web;
+
 namespace Vireo.Tests.Web;
 
 public sealed class WebRequestFaultTests : WebTest

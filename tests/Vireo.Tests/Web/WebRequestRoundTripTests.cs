@@ -1,6 +1,10 @@
 using System.Text;
 using TestPeers;
 
+using Vireo.Scene;
+using Vireo.Templates;
+using Vireo.Web;
+
 namespace Vireo.Tests.Web;
 
 public sealed class WebRequestRoundTripTests : WebTest

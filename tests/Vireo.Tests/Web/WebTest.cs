@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using TestPeers;
 
+using Vireo.Web;
+
 namespace Vireo.Tests.Web;
 
 /// <summary>

@@ -1,3 +1,7 @@
+
+using Vireo.Templates;
+using Vireo.Web;
+
 namespace Vireo.Tests.Web;
 
 public sealed class WebTrustTests : WebTest

@@ -1,4 +1,6 @@
-using Vireo;
+
+using Vireo.Physics;
+using Vireo.Scene;
 
 namespace KelpEngine.Base;
 

@@ -1,4 +1,6 @@
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Base;
 

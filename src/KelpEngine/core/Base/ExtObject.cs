@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
 
 namespace KelpEngine.Base;
 

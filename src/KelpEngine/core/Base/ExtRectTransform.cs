@@ -1,5 +1,6 @@
 using System.Numerics;
-using Vireo;
+
+using Vireo.Scene;
 
 namespace KelpEngine.Base;
 

@@ -1,4 +1,6 @@
-using Vireo;
+
+using Vireo.Resources;
+using Vireo.Scene;
 
 namespace KelpEngine.Base;
 

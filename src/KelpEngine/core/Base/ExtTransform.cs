@@ -1,5 +1,7 @@
 using System.Numerics;
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Templates;
 
 namespace KelpEngine.Base;
 

@@ -1,5 +1,6 @@
 using KelpEngine.PLink;
-using Vireo;
+
+using Vireo.Templates;
 
 namespace KelpEngine.Base;
 

@@ -1,4 +1,6 @@
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
 
 namespace KelpEngine.Base;
 
@@ -82,7 +84,7 @@ public static class SingletonManager
 
         if (steps >= MaxTeardownSteps)
         {
-            Vireo.Debug.LogError("SingletonManager.Clear : services kept registering during teardown; giving up");
+            Vireo.Core.Debug.LogError("SingletonManager.Clear : services kept registering during teardown; giving up");
             Singletons.Clear();
             TiroSingletons.Clear();
         }
@@ -145,7 +147,7 @@ public static class SingletonManager
         catch (Exception e)
         {
             // The rest of the teardown must still run.
-            Vireo.Debug.LogException(e);
+            Vireo.Core.Debug.LogException(e);
         }
 
         instance.InternalUninitialize();

@@ -1,5 +1,6 @@
 using KelpEngine.PLink;
-using Vireo;
+
+using Vireo.Scene;
 
 namespace Kelp.Game;
 

@@ -127,13 +127,13 @@ public class KelpLog : Singleton<KelpLog>
             switch (type)
             {
                 case Type.Debug:
-                    Vireo.Debug.Log(content);
+                    Vireo.Core.Debug.Log(content);
                     break;
                 case Type.Warning:
-                    Vireo.Debug.LogWarning(content);
+                    Vireo.Core.Debug.LogWarning(content);
                     break;
                 default:
-                    Vireo.Debug.LogError(content);
+                    Vireo.Core.Debug.LogError(content);
                     break;
             }
         }

@@ -62,8 +62,8 @@ public static class StringBuilderOperator
         catch (Exception e)
         {
             // Straight to the console: the log may be in the middle of building its own line in this buffer.
-            Vireo.Debug.LogError("StringBuilderOperator Reverse Exception" + e);
-            Vireo.Debug.LogError(buffer.ToString());
+            Vireo.Core.Debug.LogError("StringBuilderOperator Reverse Exception" + e);
+            Vireo.Core.Debug.LogError(buffer.ToString());
         }
     }
 }

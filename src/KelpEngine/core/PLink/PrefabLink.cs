@@ -1,4 +1,5 @@
-using Vireo;
+
+using Vireo.Scene;
 
 namespace KelpEngine.PLink;
 

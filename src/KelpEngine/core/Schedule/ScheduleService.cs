@@ -108,7 +108,7 @@ public sealed class ScheduleService : Singleton<ScheduleService>
             }
         }
 
-        int elapsed = ElapsedTicks(Vireo.Time.DeltaTime);
+        int elapsed = ElapsedTicks(Vireo.Core.Time.DeltaTime);
 
         count = _timers.Count;
         for (int i = 0; i < count && i < _timers.Count; i++)

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net;
 using KelpEngine.Base;
 using KelpEngine.Res;
-using Vireo;
-using WebRequest = Vireo.WebRequest;
+using Vireo.Core;
+using Vireo.Web;
+using WebRequest = Vireo.Web.WebRequest;
 
 namespace KelpEngine.Http;
 
@@ -351,7 +352,7 @@ public sealed class HttpFileSession
         }
         catch (Exception e)
         {
-            Vireo.Debug.LogException(e);
+            Vireo.Core.Debug.LogException(e);
         }
     }
 }

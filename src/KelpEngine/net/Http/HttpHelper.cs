@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Net;
 using KelpEngine.Base;
-using Vireo;
-using WebRequest = Vireo.WebRequest;
+using Vireo.Web;
+using WebRequest = Vireo.Web.WebRequest;
 
 namespace KelpEngine.Http;
 

@@ -1,7 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
-using Vireo;
+
+using Vireo.Web;
 
 namespace KelpEngine.Http;
 

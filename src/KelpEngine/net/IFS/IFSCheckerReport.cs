@@ -1,4 +1,5 @@
-using Vireo;
+
+using Vireo.Core;
 
 namespace KelpEngine.IFS;
 

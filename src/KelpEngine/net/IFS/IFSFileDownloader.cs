@@ -1,4 +1,5 @@
-using Vireo;
+
+using Vireo.Web;
 
 namespace KelpEngine.IFS;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using KelpEngine.Res;
-using Vireo;
+
+using Vireo.Scene;
 
 namespace KelpEngine.IFS;
 

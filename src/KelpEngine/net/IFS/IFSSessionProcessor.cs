@@ -2,7 +2,11 @@ using System.Collections;
 using KelpEngine.Base;
 using KelpEngine.Http;
 using KelpEngine.Res;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Routines;
+using Vireo.Scene;
+using Vireo.Web;
 
 namespace KelpEngine.IFS;
 

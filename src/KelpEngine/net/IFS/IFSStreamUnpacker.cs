@@ -1,7 +1,8 @@
 using System.Collections;
 using KelpEngine.Base;
 using KelpEngine.Res;
-using Vireo;
+
+using Vireo.Web;
 
 namespace KelpEngine.IFS;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using KelpEngine.Base;
 using KelpEngine.Res;
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Web;
 
 namespace KelpEngine.IFS;
 

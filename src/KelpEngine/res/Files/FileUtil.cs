@@ -88,7 +88,7 @@ public static partial class FileUtil
     // Absolute paths on this system begin with "/", so the two-slash header gives "file:///...".
     private static string GetLocalPathHeader() => "file://";
 
-    private static string GetPackagedFolder() => CombinePath(Vireo.Application.InstallDirectory, PackagedFolder);
+    private static string GetPackagedFolder() => CombinePath(Vireo.Core.Application.InstallDirectory, PackagedFolder);
 
     /// <summary>HALL_DATA_DIR, else $XDG_DATA_HOME/kelp-hall, else ~/.local/share/kelp-hall.</summary>
     private static string GetDataRoot()

@@ -1,6 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
-using Vireo;
+using Vireo.Core;
 using KelpEventHandler = KelpEngine.Event.EventHandler;
 
 namespace KelpEngine.Tests.Event;

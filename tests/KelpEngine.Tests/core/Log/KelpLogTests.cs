@@ -1,7 +1,9 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using KelpEngine.Base;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Core.Log;
 

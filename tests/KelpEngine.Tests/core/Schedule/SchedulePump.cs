@@ -1,5 +1,7 @@
 using KelpEngine.Schedule;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
 
 namespace KelpEngine.Tests.Schedule;
 

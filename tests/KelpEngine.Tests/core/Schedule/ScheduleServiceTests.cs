@@ -1,6 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.Schedule;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
 
 namespace KelpEngine.Tests.Schedule;
 

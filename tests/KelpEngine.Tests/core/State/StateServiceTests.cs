@@ -1,6 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.State;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.State;
 

@@ -1,6 +1,8 @@
 using KelpEngine.Http;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Templates;
 
 namespace KelpEngine.Tests.Net.Http;
 

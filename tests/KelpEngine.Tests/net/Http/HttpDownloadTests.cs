@@ -1,6 +1,7 @@
 using KelpEngine.Http;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
 
 namespace KelpEngine.Tests.Net.Http;
 

@@ -5,7 +5,10 @@ using KelpEngine.Res;
 using KelpEngine.Tests.Schedule;
 using KelpEngine.Tests.Support;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.Web;
 
 namespace KelpEngine.Tests.Net.Http;
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using KelpEngine.Http;
 using TestPeers;
-using Vireo;
+
+using Vireo.Core;
 
 namespace KelpEngine.Tests.Net.Http;
 

@@ -1,7 +1,9 @@
 using KelpEngine.IFS;
 using KelpEngine.Res;
 using TestPeers;
-using Vireo;
+using Vireo.Core;
+using Vireo.Templates;
+using Vireo.Web;
 using Xunit.Abstractions;
 
 namespace KelpEngine.Tests.Net.IFS;

@@ -5,7 +5,10 @@ using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.Tests.Support;
 using TestPeers;
-using Vireo;
+
+using Vireo.Scene;
+using Vireo.Templates;
+using Vireo.Web;
 
 namespace KelpEngine.Tests.Net.IFS;
 

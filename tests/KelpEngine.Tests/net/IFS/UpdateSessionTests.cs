@@ -177,7 +177,7 @@ public sealed class UpdateSessionTests : UpdateSessionTest
             Assert.False(IFSService.GetInstance().IsSessionBusy());
         }
 
-        Assert.DoesNotContain(Console, e => e.Severity is Vireo.LogSeverity.Error or Vireo.LogSeverity.Exception);
+        Assert.DoesNotContain(Console, e => e.Severity is Vireo.Core.LogSeverity.Error or Vireo.Core.LogSeverity.Exception);
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public sealed class UpdateSessionTests : UpdateSessionTest
         Assert.Single(reports.All, r => r.State == IFSState.Over);
         Step(2);
         Assert.False(IFSService.GetInstance().IsSessionBusy());
-        Assert.DoesNotContain(Console, e => e.Severity is Vireo.LogSeverity.Exception);
+        Assert.DoesNotContain(Console, e => e.Severity is Vireo.Core.LogSeverity.Exception);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Vireo;
+namespace Vireo.Scene;
 
 /// <summary>
 /// Marks a plain class whose instances are part of the component that holds them: templates

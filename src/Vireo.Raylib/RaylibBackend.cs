@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vireo.Core;
+using Vireo.Platform;
+using Rl = Raylib_cs.Raylib;
 
-namespace Vireo;
+namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
@@ -25,14 +28,14 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(1280, 720, _title);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(1280, 720, _title);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Screen.Width = Rl.GetScreenWidth();
+        Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
-        _openedAt = Raylib.GetTime();
+        _openedAt = Rl.GetTime();
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
         // sequence still runs.
@@ -43,19 +46,19 @@ public sealed class RaylibBackend : IPlatformBackend
     public PlatformEvents PollEvents()
     {
         // Raylib gathers events at the end of the previous frame's drawing; here we only read them.
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Rl.IsKeyPressed(KeyboardKey.Escape))
         {
             Input.PressKey(Key.Escape);
         }
 
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape))
+        if (Rl.IsKeyReleased(KeyboardKey.Escape))
         {
             Input.ReleaseKey(Key.Escape);
         }
 
-        Screen.Width = Raylib.GetScreenWidth();
-        Screen.Height = Raylib.GetScreenHeight();
-        bool minimised = Raylib.IsWindowMinimized();
+        Screen.Width = Rl.GetScreenWidth();
+        Screen.Height = Rl.GetScreenHeight();
+        bool minimised = Rl.IsWindowMinimized();
         bool? paused = null;
         if (minimised != _minimised)
         {
@@ -63,23 +66,23 @@ public sealed class RaylibBackend : IPlatformBackend
             paused = minimised;
         }
 
-        return new PlatformEvents(Raylib.WindowShouldClose() || _signalled, paused);
+        return new PlatformEvents(Rl.WindowShouldClose() || _signalled, paused);
     }
 
     public void DrawFrame()
     {
         ApplyFrameRate();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ClearColor);
-        Raylib.EndDrawing();
+        Rl.BeginDrawing();
+        Rl.ClearBackground(ClearColor);
+        Rl.EndDrawing();
         _frames++;
     }
 
     public void Close()
     {
-        double seconds = Raylib.GetTime() - _openedAt;
+        double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
-        Raylib.CloseWindow();
+        Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();
     }
@@ -95,7 +98,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_appliedFrameRate != Time.TargetFrameRate)
         {
             _appliedFrameRate = Time.TargetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+            Rl.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
     }
 }
