@@ -1,6 +1,8 @@
 
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Scene;
+using Vireo.SceneManagement;
 
 namespace Vireo.Platform;
 
@@ -82,6 +84,7 @@ public sealed class Engine
         }
 
         World.Clear();
+        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -221,6 +224,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Bundle.UnloadAllBundles(false);
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
