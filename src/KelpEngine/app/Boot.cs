@@ -1,6 +1,7 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
@@ -31,6 +32,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -40,12 +42,15 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>
@@ -79,6 +84,9 @@ public static class Boot
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
+
+        BundleService.GetInstance();
+        ResService.GetInstance().SetConfig(true);
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);

@@ -85,7 +85,7 @@ public static class SceneManager
     }
 
     /// <summary>Starts a load; null when there is no scene of that name (logged). A scene that cannot be read completes the operation with nothing loaded (logged).</summary>
-    public static AsyncOperation? LoadSceneAsync(string? name, LoadSceneMode mode)
+    public static SceneOperation? LoadSceneAsync(string? name, LoadSceneMode mode)
     {
         var source = Find(name);
         if (source == null)
@@ -94,7 +94,7 @@ public static class SceneManager
             return null;
         }
 
-        var operation = new AsyncOperation();
+        var operation = new SceneOperation();
         ThreadPool.QueueUserWorkItem(
             static state =>
             {
@@ -120,7 +120,7 @@ public static class SceneManager
     /// Starts unloading a loaded scene; its objects go at the end of the frame. Null when no
     /// loaded scene has that name, or it is the only one loaded.
     /// </summary>
-    public static AsyncOperation? UnloadSceneAsync(string? name)
+    public static SceneOperation? UnloadSceneAsync(string? name)
     {
         var scene = GetSceneByName(name);
         if (scene == null || Loaded.Count < 2)
@@ -140,8 +140,8 @@ public static class SceneManager
             SetActiveScene(Loaded[0]);
         }
 
-        var operation = new AsyncOperation();
-        MainThread.Post(static op => op.CompleteFromScene(), operation);
+        var operation = new SceneOperation();
+        MainThread.Post(static s => s.Operation.Finish(s.Scene, true), (Operation: operation, Scene: scene));
         return operation;
     }
 
@@ -159,8 +159,9 @@ public static class SceneManager
         World.SceneHandle = 0;
     }
 
-    private static void CompleteOnMainThread(this AsyncOperation operation, SceneSource source, byte[]? bytes, string? problem, LoadSceneMode mode)
+    private static void CompleteOnMainThread(this SceneOperation operation, SceneSource source, byte[]? bytes, string? problem, LoadSceneMode mode)
     {
+        VireoScene? scene = null;
         try
         {
             if (bytes == null)
@@ -168,17 +169,15 @@ public static class SceneManager
                 throw new InvalidDataException(problem ?? "it could not be read");
             }
 
-            Build(source, bytes, mode);
+            scene = Build(source, bytes, mode);
         }
         catch (Exception e) when (e is TemplateLoadException or InvalidDataException or IOException)
         {
             Debug.LogError($"SceneManager.LoadSceneAsync : \"{source.Name}\": {e.Message}");
         }
 
-        operation.CompleteFromScene();
+        operation.Finish(scene, scene != null);
     }
-
-    private static void CompleteFromScene(this AsyncOperation operation) => operation.Complete();
 
     private static VireoScene Build(SceneSource source, byte[] bytes, LoadSceneMode mode)
     {
