@@ -23,6 +23,11 @@ public static class ResourcePackStage
     public static List<ContentFile> Apply(List<ContentFile> files)
     {
         ArgumentNullException.ThrowIfNull(files);
+        if (files.Count == 0)
+        {
+            return files;
+        }
+
         var output = new List<ContentFile>();
         var bundles = new SortedDictionary<string, BundleInput>(StringComparer.Ordinal);
         var binary = new List<PackResource>();
