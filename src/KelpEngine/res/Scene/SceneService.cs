@@ -117,22 +117,17 @@ public sealed class SceneService : TiroSingleton<SceneService>
             return;
         }
 
-        if (handler == null)
-        {
-            return;
-        }
-
         operation.Completed += op =>
         {
             var scene = (SceneOperation)op;
             if (!scene.Succeeded)
             {
                 KelpLog.LogE("SceneService." + operationName + " : the scene \"" + name + "\" could not be loaded");
-                handler(op.Progress, false, null);
+                handler?.Invoke(op.Progress, false, null);
                 return;
             }
 
-            handler(op.Progress, op.IsDone, withRoot ? FirstRoot(name) : null);
+            handler?.Invoke(op.Progress, op.IsDone, withRoot ? FirstRoot(name) : null);
         };
     }
 }
