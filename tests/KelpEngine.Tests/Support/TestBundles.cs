@@ -8,12 +8,12 @@ namespace KelpEngine.Tests.Support;
 public static class TestBundles
 {
     /// <summary>The zip bytes of a bundle named <paramref name="name"/> with the entries given as texts.</summary>
-    public static byte[] Zip(string name, IReadOnlyList<string>? dependencies, IReadOnlyDictionary<string, string> entries)
+    public static byte[] Zip(string name, IReadOnlyList<string>? dependencies, IReadOnlyDictionary<string, string> entries, IReadOnlyDictionary<string, string>? scenes = null)
     {
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
-            Add(zip, "bundle.json", JsonSerializer.Serialize(new { name, dependencies = dependencies ?? [] }));
+            Add(zip, "bundle.json", JsonSerializer.Serialize(new { name, dependencies = dependencies ?? [], scenes = scenes ?? new Dictionary<string, string>() }));
             foreach (var (entry, text) in entries)
             {
                 Add(zip, entry, text);
