@@ -68,8 +68,8 @@ public sealed class NetEnvBridge : Behaviour, IDeviceMessageReceiver
     }
 
     /// <summary>
-    /// The "cip" text of the first object in the answer, read from its first "{" to the first "}"
-    /// after it; <see cref="NoAddress"/> for anything else.
+    /// The "cip" text of the object from the answer's first "{" to its first "}";
+    /// <see cref="NoAddress"/> for anything else.
     /// </summary>
     internal static string ParseIPAnswer(string? answer)
     {
@@ -78,10 +78,10 @@ public sealed class NetEnvBridge : Behaviour, IDeviceMessageReceiver
             return NoAddress;
         }
 
-        // Only a "}" after the "{" closes it; one before it would make a negative length.
+        // A "}" before the first "{" leaves no object to read, rather than a negative length.
         int start = answer.IndexOf('{', StringComparison.Ordinal);
-        int end = start < 0 ? -1 : answer.IndexOf('}', start);
-        if (end < 0)
+        int end = answer.IndexOf('}', StringComparison.Ordinal);
+        if (start < 0 || end < start)
         {
             return NoAddress;
         }
