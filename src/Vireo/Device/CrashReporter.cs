@@ -171,12 +171,17 @@ public static class CrashReporter
         }
     }
 
-    private static void OnUnhandledException(object sender, UnhandledExceptionEventArgs args)
+    internal static void OnUnhandledException(object sender, UnhandledExceptionEventArgs args)
     {
-        string text = args.ExceptionObject is Exception e
-            ? Describe(e).Condition + "\n" + Describe(e).StackTrace
-            : "unhandled: " + args.ExceptionObject;
-        Write("Unhandled", text);
+        if (args.ExceptionObject is Exception e)
+        {
+            var (condition, stackTrace) = Describe(e);
+            Write("Unhandled", condition + "\n" + stackTrace);
+        }
+        else
+        {
+            Write("Unhandled", "unhandled: " + args.ExceptionObject);
+        }
     }
 
     private static void Write(string kind, string text)

@@ -40,11 +40,3 @@ public static class DeviceScreen
         AutorotateToLandscapeRight = true;
     }
 }
-
-/// <summary>The hand-held device's extras; a desktop has no vibration motor, so vibrating does nothing.</summary>
-public static class Handheld
-{
-    public static void Vibrate()
-    {
-    }
-}

@@ -64,6 +64,19 @@ public sealed class CrashReporterTests : DeviceTest
     }
 
     [Fact]
+    public void AnUnhandledExceptionIsWrittenDownAtOnce()
+    {
+        CrashReporter.EnableExceptionHandler();
+        CrashReporter.OnUnhandledException(this, new UnhandledExceptionEventArgs(Thrown(new InvalidOperationException("nobody caught me")), true));
+        CrashReporter.OnUnhandledException(this, new UnhandledExceptionEventArgs("not an exception", true));
+
+        string text = File.ReadAllText(CrashReporter.CurrentFile!);
+        Assert.Contains("Unhandled: InvalidOperationException: nobody caught me\n", text, StringComparison.Ordinal);
+        Assert.Contains(nameof(Thrown), text, StringComparison.Ordinal);
+        Assert.Contains("Unhandled: unhandled: not an exception\n", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void OnlyTheTenNewestReportsAreKept()
     {
         Directory.CreateDirectory(_folder);
