@@ -28,12 +28,12 @@ public sealed class SystemTree : IDisposable
     /// A power supply from "NAME TYPE key=value ...", e.g. "BAT0 Battery capacity=57 status=Discharging";
     /// TYPE "-" writes no type file.
     /// </summary>
-    public void Supply(string spec) => Device("/sys/class/power_supply/", spec);
+    public void Supply(string description) => Device("/sys/class/power_supply/", description);
 
     /// <summary>A network link from "NAME key=value ...", e.g. "eth0 operstate=up type=1"; the key "wireless" makes that folder.</summary>
-    public void Link(string spec)
+    public void Link(string description)
     {
-        string[] parts = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string[] parts = description.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string folder = "/sys/class/net/" + parts[0] + "/";
         Directory.CreateDirectory(Path.Join(Root, folder));
         foreach (string part in parts.Skip(1))
@@ -61,9 +61,9 @@ public sealed class SystemTree : IDisposable
         }
     }
 
-    private void Device(string parent, string spec)
+    private void Device(string parent, string description)
     {
-        string[] parts = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string[] parts = description.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string folder = parent + parts[0] + "/";
         Directory.CreateDirectory(Path.Join(Root, folder));
         if (parts[1] != "-")
