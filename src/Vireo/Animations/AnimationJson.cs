@@ -19,14 +19,19 @@ internal readonly struct AnimationJson(string file)
         }
     }
 
-    /// <summary>Checks that <paramref name="json"/> is an object whose keys are all among <paramref name="known"/>.</summary>
-    public void Object(JsonElement json, string where, params string[] known)
+    /// <summary>Checks that <paramref name="json"/> is an object, whatever its keys.</summary>
+    public void AnyObject(JsonElement json, string where)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
             throw Fail($"{where}: expected a JSON object");
         }
+    }
 
+    /// <summary>Checks that <paramref name="json"/> is an object whose keys are all among <paramref name="known"/>.</summary>
+    public void Object(JsonElement json, string where, params string[] known)
+    {
+        AnyObject(json, where);
         foreach (var property in json.EnumerateObject())
         {
             if (System.Array.IndexOf(known, property.Name) < 0)

@@ -66,7 +66,9 @@ public static class AnimationSystem
 
     internal static void Add(AnimatedBehaviour item)
     {
-        if (item.Slot >= 0)
+        // A copied behaviour carries its original's slot, so the slot alone does not say it is listed.
+        int slot = item.Slot;
+        if (slot >= 0 && slot < _count && ReferenceEquals(_items[slot], item))
         {
             return;
         }

@@ -123,7 +123,7 @@ public sealed class AnimatorController : EngineObject
         var parameters = new List<AnimatorParameter>();
         if (json.Optional(root, "parameters") is { } parametersJson)
         {
-            json.Object(parametersJson, "\"parameters\"");
+            json.AnyObject(parametersJson, "\"parameters\"");
             foreach (var p in parametersJson.EnumerateObject())
             {
                 string where = $"parameter \"{p.Name}\"";

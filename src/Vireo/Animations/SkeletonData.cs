@@ -46,7 +46,7 @@ public sealed class SkeletonData : EngineObject
         var root = document.RootElement;
         json.Object(root, "skeleton", "animations");
         var animationsJson = json.Required(root, "animations", "skeleton");
-        json.Object(animationsJson, "\"animations\"");
+        json.AnyObject(animationsJson, "\"animations\"");
         var animations = new List<SkeletonMotion>();
         foreach (var a in animationsJson.EnumerateObject())
         {
