@@ -87,7 +87,7 @@ public sealed class Animator : AnimatedBehaviour
             return;
         }
 
-        var state = r.Controller.States[r.State];
+        var state = r.Controller.StateArray[r.State];
         r.NormalizedTime += deltaTime * Speed * state.Speed / state.Length;
         TakeTransition(r);
         Sample(r);
@@ -117,7 +117,7 @@ public sealed class Animator : AnimatedBehaviour
             return new AnimatorStateInfo(string.Empty, 0f, 0f, false);
         }
 
-        var state = r.Controller.States[r.State];
+        var state = r.Controller.StateArray[r.State];
         return new AnimatorStateInfo(state.Name, r.NormalizedTime, state.Length, state.Loop);
     }
 
@@ -161,12 +161,12 @@ public sealed class Animator : AnimatedBehaviour
 
     private static void TakeTransition(Runtime r)
     {
-        var transitions = r.Controller.Transitions;
+        var transitions = r.Controller.TransitionArray;
 
         // Transitions from any state are tried first, then the current state's own, in file order.
         for (int pass = 0; pass < 2; pass++)
         {
-            for (int i = 0; i < transitions.Count; i++)
+            for (int i = 0; i < transitions.Length; i++)
             {
                 var t = transitions[i];
                 bool fromHere = pass == 0 ? t.From < 0 && t.To != r.State : t.From == r.State;
@@ -187,8 +187,8 @@ public sealed class Animator : AnimatedBehaviour
             return false;
         }
 
-        var conditions = t.Conditions;
-        for (int i = 0; i < conditions.Count; i++)
+        var conditions = t.ConditionArray;
+        for (int i = 0; i < conditions.Length; i++)
         {
             var c = conditions[i];
             int v = r.Values[c.Parameter];
@@ -210,7 +210,7 @@ public sealed class Animator : AnimatedBehaviour
 
     private void Sample(Runtime r)
     {
-        var state = r.Controller.States[r.State];
+        var state = r.Controller.StateArray[r.State];
         if (!IsAlive(state.Clip))
         {
             return;

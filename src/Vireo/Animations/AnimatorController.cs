@@ -21,7 +21,11 @@ public sealed record AnimatorCondition(int Parameter, AnimatorConditionMode Mode
 /// once every condition holds and, with an exit time, once the state's normalised time has
 /// reached it.
 /// </summary>
-public sealed record AnimatorTransition(int From, int To, float? ExitTime, IReadOnlyList<AnimatorCondition> Conditions);
+public sealed record AnimatorTransition(int From, int To, float? ExitTime, IReadOnlyList<AnimatorCondition> Conditions)
+{
+    /// <summary>The conditions as an array, for the per-frame test.</summary>
+    internal AnimatorCondition[] ConditionArray { get; } = [.. Conditions];
+}
 
 /// <summary>
 /// The state machine an <see cref="Animator"/> runs, read from JSON (<see cref="FromJson"/>):
@@ -65,9 +69,11 @@ public sealed class AnimatorController : EngineObject
         ArgumentOutOfRangeException.ThrowIfNegative(defaultState);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(defaultState, states.Count);
         Parameters = [.. parameters];
-        States = [.. states];
+        StateArray = [.. states];
+        States = StateArray;
         DefaultState = defaultState;
-        Transitions = [.. transitions];
+        TransitionArray = [.. transitions];
+        Transitions = TransitionArray;
     }
 
     public IReadOnlyList<AnimatorParameter> Parameters { get; }
@@ -77,6 +83,11 @@ public sealed class AnimatorController : EngineObject
     public int DefaultState { get; }
 
     public IReadOnlyList<AnimatorTransition> Transitions { get; }
+
+    /// <summary>The states and transitions as arrays, for the per-frame walk.</summary>
+    internal AnimatorStateDefinition[] StateArray { get; }
+
+    internal AnimatorTransition[] TransitionArray { get; }
 
     /// <summary>Index of the state named <paramref name="name"/>, or -1.</summary>
     public int FindState(string? name)

@@ -35,7 +35,7 @@ internal sealed class ClipBinding
                 continue;
             }
 
-            targets.Add(new Target(curve.Curve, curve.Property, target));
+            targets.Add(new Target(curve.Curve, curve.Property, target, target as Transform, target as IAlphaTarget, target as IColorTarget));
         }
 
         return new ClipBinding([.. targets]);
@@ -57,22 +57,21 @@ internal sealed class ClipBinding
             switch (t.Property)
             {
                 case AnimatedProperty.Alpha:
-                    ((IAlphaTarget)t.Component).Alpha = v;
+                    t.Alpha!.Alpha = v;
                     break;
                 case AnimatedProperty.ColorR:
                 case AnimatedProperty.ColorG:
                 case AnimatedProperty.ColorB:
                 case AnimatedProperty.ColorA:
-                    SetChannel((IColorTarget)t.Component, t.Property, v);
+                    SetChannel(t.Color!, t.Property, v);
                     break;
                 case AnimatedProperty.ScaleX:
                 case AnimatedProperty.ScaleY:
                 case AnimatedProperty.ScaleZ:
-                    var transform = (Transform)t.Component;
-                    transform.LocalScale = With(transform.LocalScale, t.Property - AnimatedProperty.ScaleX, v);
+                    t.Transform!.LocalScale = With(t.Transform.LocalScale, t.Property - AnimatedProperty.ScaleX, v);
                     break;
                 default:
-                    SetPosition((Transform)t.Component, t.Property - AnimatedProperty.PositionX, v);
+                    SetPosition(t.Transform!, t.Property - AnimatedProperty.PositionX, v);
                     break;
             }
         }
@@ -113,5 +112,6 @@ internal sealed class ClipBinding
     private static string TargetKind(AnimatedProperty property) =>
         property == AnimatedProperty.Alpha ? "component with an alpha (IAlphaTarget)" : "component with a colour (IColorTarget)";
 
-    private readonly record struct Target(AnimationCurve Curve, AnimatedProperty Property, Component Component);
+    // The target is kept once per kind it is used as, so sampling casts nothing.
+    private readonly record struct Target(AnimationCurve Curve, AnimatedProperty Property, Component Component, Transform? Transform, IAlphaTarget? Alpha, IColorTarget? Color);
 }
