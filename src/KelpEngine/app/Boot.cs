@@ -87,7 +87,7 @@ public static class Boot
     {
     }
 
-    /// <summary>Registers the application states and enters the first.</summary>
+    /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
     {
     }
