@@ -191,7 +191,10 @@ public sealed partial class WebRequest : IWait, IDisposable
         }
 
         Start(blocking: true);
+        // The one blocking wait: its callers (the blocking text GET) must have the answer before they return.
+#pragma warning disable RS0030
         _transfer?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         ApplyHeaders();
         ApplyEnd();
     }
