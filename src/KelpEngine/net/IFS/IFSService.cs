@@ -29,7 +29,7 @@ public sealed class IFSService : TiroSingleton<IFSService>
         IFSFileWWWGener = null;
     }
 
-    public IFSFileDownloaderInterface GetIFSFileDownloader() => (IFSFileWWWGener ?? DefaultDownloader)();
+    public IFSFileDownloaderInterface GetIFSFileDownloader() => IFSFileWWWGener?.Invoke() ?? DefaultDownloader();
 
     /// <summary>The unpacker made when no factory is set.</summary>
     internal static IFSFileDownloaderInterface DefaultDownloader() => new IFSFileDownloader();

@@ -270,7 +270,8 @@ public sealed class IFSSessionProcessor : Behaviour
             FileUtil.CreateDirectory(UpdateFolder);
         }
 
-        var downloader = _downloaders();
+        // A factory that makes nothing (Lua may set one) leaves the framework's own unpacker.
+        var downloader = _downloaders() ?? IFSService.DefaultDownloader();
         downloader.DoInit(source, UpdateFolder);
         _cachedDownloader = downloader;
         if (!Report(moving, 0))
