@@ -77,9 +77,13 @@ public static partial class BuiltInResources
             static op =>
             {
                 var candidates = LetGo();
+                // Only a full collection tells which let-go resources nothing refers to any more;
+                // callers ask for this at the few points where a stall is expected (the end of an update).
+#pragma warning disable RS0030
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+#pragma warning restore RS0030
                 foreach (var (file, weak) in candidates)
                 {
                     if (weak.TryGetTarget(out var asset) && EngineObject.IsAlive(asset))
