@@ -196,7 +196,7 @@ public static class CrashReporter
             try
             {
                 _file ??= OpenRunFile(ReportFolder);
-                var line = Utf8NoBom.GetBytes("[" + DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "] " + kind + ": " + text + "\n");
+                var line = Utf8NoBom.GetBytes("[" + WallTime().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + "] " + kind + ": " + text + "\n");
                 if (_file.Length + line.Length > MaxFileBytes)
                 {
                     _capped = true;
@@ -214,10 +214,16 @@ public static class CrashReporter
         }
     }
 
+    // Reports are read by people next to other files and logs of the machine: local wall time,
+    // not the engine's frame time.
+#pragma warning disable RS0030
+    private static DateTime WallTime() => DateTime.Now;
+#pragma warning restore RS0030
+
     private static FileStream OpenRunFile(string folder)
     {
         Directory.CreateDirectory(folder);
-        string stamp = DateTime.Now.ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
+        string stamp = WallTime().ToString("yyyyMMdd_HHmmss_fff", CultureInfo.InvariantCulture);
         string baseName = "CrashReport_" + stamp + "_" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string path = Path.Join(folder, baseName + ".log");
         for (int n = 2; File.Exists(path); n++)
