@@ -13,6 +13,8 @@ public sealed class ResourceLoadHarness : IHarness
 {
     public string Name => "resource-load";
 
+    public string Compares => "1,000 resources of 1 KB through GetResource from a closed bundle against ZipArchive reading the same entries (time ratio), and the bytes of a cached get and release of all";
+
     public int Run(string[] args)
     {
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;

@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Scene;
@@ -84,6 +85,7 @@ public sealed class Engine
 
         World.Clear();
         SceneManager.Reset();
+        AnimationSystem.Clear();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -183,6 +185,7 @@ public sealed class Engine
         World.RunPendingStarts();
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
+        AnimationSystem.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);
