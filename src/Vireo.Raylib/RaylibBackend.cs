@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
@@ -9,7 +10,8 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume.
+/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
+/// audio device when one opens, else sources play in silence.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -22,7 +24,11 @@ public sealed class RaylibBackend : IPlatformBackend
     private PosixSignalRegistration? _interrupt;
     private PosixSignalRegistration? _terminate;
 
-    public RaylibBackend(string title) => _title = title;
+    public RaylibBackend(string title)
+    {
+        _title = title;
+        RaylibAudioDecoder.Install();
+    }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(16, 24, 40, 255);
@@ -36,6 +42,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Width = Rl.GetScreenWidth();
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
+        AudioSystem.OpenOutput(new RaylibAudioOutput());
         _openedAt = Rl.GetTime();
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
@@ -83,6 +90,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
+        AudioSystem.CloseOutput();
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();

@@ -11,10 +11,11 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-/// cloned; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// cloned; audio clips and mixers load by their extension (BuiltInResources.Audio.cs); every
+/// other file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
-public static class BuiltInResources
+public static partial class BuiltInResources
 {
     public const string TemplateExtension = ".prefab";
 
@@ -175,11 +176,16 @@ public static class BuiltInResources
             return TemplateReader.Read(file, bytes, LoadOrThrow);
         }
 
+        if (ReadAudio(file, bytes) is { } audio)
+        {
+            return audio;
+        }
+
         return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
     }
 
     private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AudioKindOf(file) ?? typeof(TextResource);
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {

@@ -1,3 +1,4 @@
+using Vireo.Audio;
 using Vireo.Physics;
 using Vireo.Scene;
 
@@ -15,6 +16,7 @@ public static class ComponentRegistry
     {
         [nameof(Camera)] = typeof(Camera),
         [nameof(ConfigurableJoint)] = typeof(ConfigurableJoint),
+        [nameof(AudioSource)] = typeof(AudioSource),
     };
 
     /// <summary>Registers <typeparamref name="T"/> under its class name.</summary>

@@ -1,0 +1,36 @@
+using Raylib_cs;
+using Vireo.Audio;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vireo.Raylib;
+
+/// <summary>Decodes WAV and Ogg Vorbis clips with Raylib's wave loader, which needs no sound device or window.</summary>
+public sealed class RaylibAudioDecoder : IAudioDecoder
+{
+    /// <summary>Makes this the engine's decoder unless one is installed.</summary>
+    public static void Install() => AudioSystem.Decoder ??= new RaylibAudioDecoder();
+
+    public AudioClipData Decode(byte[] bytes, string extension)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentNullException.ThrowIfNull(extension);
+        if (extension == AudioClip.OggExtension && OggPages.Check(bytes) is { } problem)
+        {
+            throw new InvalidDataException("not an Ogg Vorbis clip: " + problem);
+        }
+
+        if (bytes.Length == 0)
+        {
+            throw new InvalidDataException("the file is empty");
+        }
+
+        var wave = Rl.LoadWaveFromMemory(extension, bytes);
+        if (!Rl.IsWaveValid(wave) || wave.SampleCount == 0)
+        {
+            Rl.UnloadWave(wave);
+            throw new InvalidDataException(extension == AudioClip.OggExtension ? "not an Ogg Vorbis clip" : "not a WAV clip this engine decodes");
+        }
+
+        return new RaylibClipData(wave, bytes, extension);
+    }
+}
