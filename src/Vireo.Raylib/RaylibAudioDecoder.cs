@@ -24,13 +24,24 @@ public sealed class RaylibAudioDecoder : IAudioDecoder
             throw new InvalidDataException("the file is empty");
         }
 
-        var wave = Rl.LoadWaveFromMemory(extension, bytes);
+        var decoded = bytes;
+        if (extension == AudioClip.WavExtension)
+        {
+            decoded = WavChunks.Mend(bytes) ?? throw new InvalidDataException("not a WAV clip: no data chunk");
+        }
+
+        var wave = Rl.LoadWaveFromMemory(extension, decoded);
         if (!Rl.IsWaveValid(wave) || wave.SampleCount == 0)
         {
             Rl.UnloadWave(wave);
             throw new InvalidDataException(extension == AudioClip.OggExtension ? "not an Ogg Vorbis clip" : "not a WAV clip this engine decodes");
         }
 
-        return new RaylibClipData(wave, bytes, extension);
+        if (wave.SampleSize is not (8 or 16 or 32))
+        {
+            Rl.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+        }
+
+        return new RaylibClipData(wave, decoded, extension);
     }
 }

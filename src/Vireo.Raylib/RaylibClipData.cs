@@ -62,14 +62,18 @@ internal sealed unsafe class RaylibClipData : AudioClipData
             return false;
         }
 
-        float* samples = Rl.LoadWaveSamples(_wave);
-        try
+        // Converted here rather than by Raylib, so that every sample size maps full scale to 1.
+        long first = (long)frameOffset * _channels;
+        byte* data = (byte*)_wave.Data;
+        for (int i = 0; i < destination.Length; i++)
         {
-            new ReadOnlySpan<float>(samples + ((long)frameOffset * _channels), destination.Length).CopyTo(destination);
-        }
-        finally
-        {
-            Rl.UnloadWaveSamples(samples);
+            long at = first + i;
+            destination[i] = _bits switch
+            {
+                8 => (data[at] - 128) / 128f,
+                16 => ((short*)data)[at] / 32768f,
+                _ => ((float*)data)[at],
+            };
         }
 
         return true;

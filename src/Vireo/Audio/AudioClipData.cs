@@ -12,7 +12,7 @@ public abstract class AudioClipData : IDisposable
 
     public abstract int Channels { get; }
 
-    /// <summary>Bits per sample in the file (8, 16, 32).</summary>
+    /// <summary>Bits per decoded sample (16 or 32; a decoder may widen 8-bit files).</summary>
     public abstract int BitsPerSample { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
