@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Scene;
@@ -82,6 +83,7 @@ public sealed class Engine
         }
 
         World.Clear();
+        AnimationSystem.Clear();
         AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
@@ -183,6 +185,7 @@ public sealed class Engine
         World.RunPendingStarts();
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
+        AnimationSystem.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);

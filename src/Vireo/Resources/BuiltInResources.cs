@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Scene;
 using Vireo.Templates;
@@ -11,8 +12,9 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-/// cloned; audio clips and mixers load by their extension (BuiltInResources.Audio.cs); every
-/// other file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// cloned; animation data (BuiltInResources.Animations.cs), audio clips and mixers
+/// (BuiltInResources.Audio.cs) load by their extension; every other file loads as a
+/// <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
 public static partial class BuiltInResources
@@ -44,7 +46,7 @@ public static partial class BuiltInResources
         {
             return LoadOrThrow(path, type);
         }
-        catch (Exception e) when (e is TemplateLoadException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is TemplateLoadException or AnimationDataException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError("BuiltInResources.Load : " + e.Message);
             return null;
@@ -76,9 +78,13 @@ public static partial class BuiltInResources
             static op =>
             {
                 var candidates = LetGo();
+                // Only a full collection tells which let-go resources nothing refers to any more;
+                // callers ask for this at the few points where a stall is expected (the end of an update).
+#pragma warning disable RS0030
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+#pragma warning restore RS0030
                 foreach (var (file, weak) in candidates)
                 {
                     if (weak.TryGetTarget(out var asset) && EngineObject.IsAlive(asset))
@@ -176,6 +182,11 @@ public static partial class BuiltInResources
             return TemplateReader.Read(file, bytes, LoadOrThrow);
         }
 
+        if (ReadAnimationData(file, bytes) is { } animationData)
+        {
+            return animationData;
+        }
+
         if (ReadAudio(file, bytes) is { } audio)
         {
             return audio;
@@ -185,7 +196,7 @@ public static partial class BuiltInResources
     }
 
     private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AudioKindOf(file) ?? typeof(TextResource);
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {

@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Audio;
 using Vireo.Physics;
 using Vireo.Scene;
@@ -16,6 +17,10 @@ public static class ComponentRegistry
     {
         [nameof(Camera)] = typeof(Camera),
         [nameof(ConfigurableJoint)] = typeof(ConfigurableJoint),
+        [nameof(Animation)] = typeof(Animation),
+        [nameof(Animator)] = typeof(Animator),
+        [nameof(UISkeleton)] = typeof(UISkeleton),
+        [nameof(SceneSkeleton)] = typeof(SceneSkeleton),
         [nameof(AudioSource)] = typeof(AudioSource),
     };
 
