@@ -91,23 +91,25 @@ public sealed class AudioDecodingTests : AudioTest
         Assert.Equal(seconds > 10, source.IsPlaying);
     }
 
-    public static TheoryData<string, string> Broken => new()
+    public static TheoryData<string, string, string> Broken => new()
     {
-        { "wav", "" },
-        { "wav", "random" },
-        { "wav", "header only" },
-        { "wav", "no data chunk" },
-        { "wav", "not RIFF" },
-        { "ogg", "" },
-        { "ogg", "random" },
-        { "ogg", "cut in a page" },
-        { "ogg", "one byte changed" },
-        { "ogg", "a wav file" },
+        { "wav", "", "the file is empty" },
+        { "wav", "random", "no data chunk" },
+        { "wav", "header only", "not a WAV clip this engine decodes" },
+        { "wav", "no data chunk", "no data chunk" },
+        { "wav", "not RIFF", "no data chunk" },
+        { "ogg", "", "the file is empty" },
+        { "ogg", "random", "no Ogg page at byte 0" },
+        { "ogg", "cut in a page", "is cut short" },
+        { "ogg", "one byte changed", "fails its checksum" },
+        { "ogg", "a wav file", "no Ogg page at byte 0" },
+        { "ogg", "no channels, checksums intact", "the Vorbis identification header is damaged" },
+        { "ogg", "a comment past its packet, checksums intact", "the Vorbis comment header runs past its packet" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void AClipThatDoesNotDecodeGivesOneErrorLineAndNothing(string kind, string damage)
+    public void AClipThatDoesNotDecodeGivesOneErrorLineAndNothing(string kind, string damage, string problem)
     {
         var good = kind == "ogg" ? SoxBytes(22050, 1, 0.5) : Wav(8000, 16, 1, new float[800]);
         byte[] bytes = damage switch
@@ -119,6 +121,8 @@ public sealed class AudioDecodingTests : AudioTest
             "not RIFF" => [.. "RIFX"u8, .. good[4..]],
             "cut in a page" => good[..(good.Length - 100)],
             "one byte changed" => Flip(good, good.Length / 2),
+            "no channels, checksums intact" => PatchHeader(good, page: 0, at: 11, [0]),
+            "a comment past its packet, checksums intact" => PatchHeader(good, page: 1, at: 7, [0xF0, 0xFF, 0xFF, 0x7F]),
             _ => Wav(8000, 16, 1, new float[800]),
         };
         WriteResource("bad." + kind, bytes);
@@ -127,6 +131,7 @@ public sealed class AudioDecodingTests : AudioTest
         var error = Assert.Single(Errors);
         Assert.StartsWith("BuiltInResources.Load : ", error);
         Assert.Contains("bad." + kind + ": ", error);
+        Assert.Contains(problem, error);
     }
 
     [Fact]
@@ -222,6 +227,48 @@ public sealed class AudioDecodingTests : AudioTest
         var bytes = new byte[count];
         new Random(seed).NextBytes(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// Changes bytes of the packet that starts Ogg page <paramref name="page"/> and gives the page
+    /// its right checksum again, as a damaged encoder (not a damaged download) would write it.
+    /// </summary>
+    private static byte[] PatchHeader(byte[] ogg, int page, int at, byte[] bytes)
+    {
+        var copy = (byte[])ogg.Clone();
+        int offset = 0;
+        for (int i = 0; i < page; i++)
+        {
+            offset += PageLength(copy, offset);
+        }
+
+        int length = PageLength(copy, offset);
+        bytes.CopyTo(copy, offset + 27 + copy[offset + 26] + at);
+        copy.AsSpan(offset + 22, 4).Clear();
+        uint crc = 0;
+        for (int i = 0; i < length; i++)
+        {
+            crc ^= (uint)copy[offset + i] << 24;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc & 0x80000000u) != 0 ? (crc << 1) ^ 0x04C11DB7u : crc << 1;
+            }
+        }
+
+        BitConverter.GetBytes(crc).CopyTo(copy, offset + 22);
+        return copy;
+    }
+
+    private static int PageLength(byte[] ogg, int offset)
+    {
+        int segments = ogg[offset + 26];
+        int body = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            body += ogg[offset + 27 + i];
+        }
+
+        return 27 + segments + body;
     }
 
     private static byte[] Flip(byte[] bytes, int at)
