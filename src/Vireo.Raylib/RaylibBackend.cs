@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vireo.Audio;
 using Vireo.Core;
+using Vireo.Device;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
@@ -44,6 +45,7 @@ public sealed class RaylibBackend : IPlatformBackend
         ApplyFrameRate();
         AudioSystem.OpenOutput(new RaylibAudioOutput());
         _openedAt = Rl.GetTime();
+        Clipboard.Current = new RaylibClipboard();
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
         // sequence still runs.
@@ -90,6 +92,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
+        Clipboard.Current = null;
         AudioSystem.CloseOutput();
         Rl.CloseWindow();
         _interrupt?.Dispose();
