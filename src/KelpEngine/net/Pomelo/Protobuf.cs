@@ -402,7 +402,8 @@ internal sealed class Protobuf
                 offset += 8;
                 break;
             case 2:
-                offset += ReadLength(bytes, ref offset, end);
+                int length = ReadLength(bytes, ref offset, end);
+                offset += length;
                 break;
             case 5:
                 Need(offset, 4, end);
