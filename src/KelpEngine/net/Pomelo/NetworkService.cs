@@ -63,6 +63,9 @@ public sealed class NetworkService : Singleton<NetworkService>
 
     internal int PooledCount => _reqPackgetPool.Count;
 
+    /// <summary>Messages received and not yet delivered.</summary>
+    internal int ReceivedCount => _recQueue.Count;
+
     /// <summary>The client of the current attempt; none before the open thread made one.</summary>
     internal PomeloClient? Client => _openThread?.Client;
 
@@ -92,7 +95,7 @@ public sealed class NetworkService : Singleton<NetworkService>
         // The client's DISCONNECTED still lands in the state word before the attempt is abandoned.
         var attempt = _openThread;
         attempt?.Client?.disconnect(true);
-        Abandon(closeSocket: false);
+        Abandon();
         _recQueue.Clear();
         _reqIdList.Release();
         _retryReqPacketDic.Clear();
@@ -117,7 +120,7 @@ public sealed class NetworkService : Singleton<NetworkService>
 
         _reqIdList.Clear();
         _reqPacketDic.Clear();
-        Abandon(closeSocket: false);
+        Abandon();
 
         Volatile.Write(ref _curPomeloState, (int)NetWorkState.CONNECTING);
         SetSessionState(isRetry ? SessionState.Retry : SessionState.Start);
@@ -138,7 +141,7 @@ public sealed class NetworkService : Singleton<NetworkService>
         _reqIdList.Clear();
         _reqPacketDic.Clear();
         _retryReqPacketDic.Clear();
-        Abandon(closeSocket: true);
+        Abandon();
         _reqId = 1;
         Volatile.Write(ref _isWorking, 0);
     }
@@ -315,8 +318,9 @@ public sealed class NetworkService : Singleton<NetworkService>
         }
     }
 
-    // Ends the current attempt: its thread and client act no more; the client goes.
-    private void Abandon(bool closeSocket)
+    // Ends the current attempt: its thread and client act no more; the client goes. Disposal
+    // closes the protocol before the socket, so the closing socket wakes no reader that reports.
+    private void Abandon()
     {
         var attempt = _openThread;
         _openThread = null;
@@ -327,11 +331,6 @@ public sealed class NetworkService : Singleton<NetworkService>
         }
 
         client.disconnect(false);
-        if (closeSocket)
-        {
-            client.Close();
-        }
-
         client.Dispose();
     }
 
@@ -355,6 +354,12 @@ public sealed class NetworkService : Singleton<NetworkService>
 
         public void Run()
         {
+            // An abandoned attempt stays silent: its owner may already be torn down, the log too.
+            if (_abandoned.IsSet)
+            {
+                return;
+            }
+
             KelpLog.LogD("[Net]--->Pomelo OpenThread<-------");
             if (_abandoned.Wait(OpenDelayMSec))
             {
@@ -401,18 +406,20 @@ public sealed class NetworkService : Singleton<NetworkService>
                 return;
             }
 
-            if (!msg.route.StartsWith("onHeartBeat", StringComparison.Ordinal))
-            {
-                // Answers carry tokens too: the log gets their size only.
-                KelpLog.LogD("[Net Recv]Route = {0}, Rsp = {1} bytes", msg.route, Utf8.GetByteCount(msg.mStrMsg));
-            }
-
             lock (_gate)
             {
-                if (!_abandoned.IsSet)
+                if (_abandoned.IsSet)
                 {
-                    service._recQueue.Enqueue(msg);
+                    return;
                 }
+
+                if (!msg.route.StartsWith("onHeartBeat", StringComparison.Ordinal))
+                {
+                    // Answers carry tokens too: the log gets their size only.
+                    KelpLog.LogD("[Net Recv]Route = {0}, Rsp = {1} bytes", msg.route, Utf8.GetByteCount(msg.mStrMsg));
+                }
+
+                service._recQueue.Enqueue(msg);
             }
         }
 

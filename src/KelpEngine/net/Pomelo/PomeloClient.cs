@@ -78,13 +78,14 @@ public class PomeloClient : IDisposable
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
             NetWorkChanged(NetWorkState.ERROR);
-            KelpLog.LogE("[Net]Error:" + e.Message);
+            LogError("[Net]Error:" + e.Message);
             return;
         }
 
+        // Reported like any other failure to connect: thrown here, on the open thread, it would end the process.
         if (address == null)
         {
-            KelpLog.LogE("can not parse host : " + host);
+            LogError("can not parse host : " + host);
             NetWorkChanged(NetWorkState.ERROR);
             return;
         }
@@ -112,7 +113,7 @@ public class PomeloClient : IDisposable
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentOutOfRangeException)
         {
-            KelpLog.LogE("[Net]Error:" + e.Message);
+            LogError("[Net]Error:" + e.Message);
             NetWorkChanged(NetWorkState.ERROR);
             Dispose();
             return;
@@ -210,6 +211,15 @@ public class PomeloClient : IDisposable
         }
     }
 
+    // A disposed client's owner may be torn down, the log with it: it stays silent.
+    private void LogError(string text)
+    {
+        if (!disposed)
+        {
+            KelpLog.LogE(text);
+        }
+    }
+
     // The connect's time-out covers reaching the server; this covers its answer. A server that
     // accepts and never replies would otherwise leave the session waiting without end.
     private void WaitForHandshake()
@@ -222,7 +232,7 @@ public class PomeloClient : IDisposable
 
         if (established.AbandonHandshake())
         {
-            KelpLog.LogE("[Net]Error: no handshake reply within " + timeoutMSec + " ms");
+            LogError("[Net]Error: no handshake reply within " + timeoutMSec + " ms");
             NetWorkChanged(NetWorkState.TIMEOUT);
             Close();
         }
@@ -246,7 +256,7 @@ public class PomeloClient : IDisposable
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                KelpLog.LogE("[Net]Error:" + e.Message);
+                LogError("[Net]Error:" + e.Message);
                 if (netWorkState != NetWorkState.TIMEOUT)
                 {
                     NetWorkChanged(NetWorkState.ERROR);
