@@ -5,7 +5,7 @@ using KelpEngine.Pomelo;
 namespace KelpEngine.Tests.Net.Pomelo;
 
 /// <summary>Random and mutated bytes: the decoders refuse them with their own error, or decode them whole; nothing else escapes.</summary>
-public sealed class DecoderFuzzTests
+public sealed class DecoderFuzzTests : EngineTest
 {
     private static readonly JsonObject Protos = JsonNode.Parse("""
         {"r":{"a":{"option":"required","type":"uInt32","tag":1},"b":{"option":"repeated","type":"sInt32","tag":2},
@@ -14,6 +14,9 @@ public sealed class DecoderFuzzTests
               "__messages":{},"__tags":{}},
          "message M":{"x":{"option":"optional","type":"M","tag":1},"y":{"option":"optional","type":"int32","tag":2},"__messages":{},"__tags":{}}}
         """)!.AsObject();
+
+    private static readonly byte[] HandshakeReply =
+        System.Text.Encoding.UTF8.GetBytes("{\"code\":200,\"sys\":{\"heartbeat\":0,\"dict\":{\"a\":1},\"protos\":{\"server\":{},\"client\":{}}}}");
 
     public static TheoryData<int> Seeds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
 
@@ -78,13 +81,22 @@ public sealed class DecoderFuzzTests
         {
             var client = new PomeloClient();
             var protocol = new Protocol(client, socket);
-            byte[] bytes = Random(random);
-            if (bytes.Length > 0)
+
+            // Half of them arrive while the handshake waits for its reply, on an unconnected socket.
+            if (i % 2 == 0)
+            {
+                protocol.start(null, _ => { });
+            }
+
+            byte[] bytes = i % 4 == 0
+                ? PackageProtocol.encode(PackageType.PKG_HANDSHAKE, Mutate(HandshakeReply, random))
+                : Header(Random(random));
+            if (bytes.Length > 0 && i % 4 != 0)
             {
                 bytes[0] = (byte)random.Next(0, 7);
             }
 
-            protocol.processMessage([.. PackageProtocol.encode(PackageType.PKG_DATA)[..0], .. Header(bytes)]);
+            protocol.processMessage(bytes);
         }
     }
 
