@@ -39,6 +39,7 @@ public sealed class PomeloServer : IDisposable
         var start = NodePeers.Start("setsid", "start.js", _base, Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.Environment["KELP_PEER_HEARTBEAT"] = _heartbeatSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.RedirectStandardInput = false;
+        start.StandardInputEncoding = null;
         var process = Process.Start(start)!;
         _process = process;
         var errors = new System.Text.StringBuilder();

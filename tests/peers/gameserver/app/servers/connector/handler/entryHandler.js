@@ -8,14 +8,21 @@ function Handler(app) {
   this.app = app;
 }
 
+// The message as the client sent it, without the route the server adds.
+function own(msg) {
+  const copy = Object.assign({}, msg);
+  delete copy.__route__;
+  return copy;
+}
+
 // Answers with the request's own message.
 Handler.prototype.echo = function (msg, session, next) {
-  next(null, msg);
+  next(null, own(msg));
 };
 
 // Answers by the protobuf descriptions of this route.
 Handler.prototype.proto = function (msg, session, next) {
-  next(null, msg);
+  next(null, own(msg));
 };
 
 // Answers, then pushes msg.body on msg.route (a dictionary route, with or without descriptions)
@@ -37,6 +44,13 @@ Handler.prototype.push = function (msg, session, next) {
   } else {
     send();
   }
+};
+
+// Answers with the request's own message after msg.delay milliseconds.
+Handler.prototype.slow = function (msg, session, next) {
+  setTimeout(function () {
+    next(null, own(msg));
+  }, msg.delay || 0);
 };
 
 // Answers, then kicks the session off the server.
