@@ -40,17 +40,17 @@ const ops = {
   },
   pbEncode: (r) => hex(protobuf.encode(r.route, r.msg)),
   pbDecode: (r) => JSON.stringify(protobuf.decode(r.route, bytes(r.hex))),
-  // Nanoseconds per call of the reference codecs on the same inputs the host's codec is timed on.
+  // Nanoseconds per call of the reference codecs on the same inputs the host's codec is timed on:
+  // a notify written from its JSON object, a framed push read to a JSON object, and a protobuf
+  // body both ways (read to JSON text).
   bench: (r) => {
-    const body = bytes(r.body);
-    const encoded = protocol.Message.encode(r.id, protocol.Message.TYPE_REQUEST, false, r.route, body);
-    const framed = protocol.Package.encode(protocol.Package.TYPE_DATA, encoded);
+    const push = bytes(r.pushHex);
     const pb = bytes(r.pbHex);
     return {
       jsonEncode: time(r.count, () => protocol.Package.encode(protocol.Package.TYPE_DATA,
-        protocol.Message.encode(r.id, protocol.Message.TYPE_REQUEST, false, r.route, protocol.strencode(JSON.stringify(r.msg))))),
+        protocol.Message.encode(0, protocol.Message.TYPE_NOTIFY, false, r.route, protocol.strencode(JSON.stringify(r.msg))))),
       jsonDecode: time(r.count, () => {
-        const p = protocol.Package.decode(framed);
+        const p = protocol.Package.decode(push);
         const m = protocol.Message.decode(p.body);
         return JSON.parse(protocol.strdecode(m.body));
       }),

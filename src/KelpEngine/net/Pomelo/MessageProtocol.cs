@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -23,6 +24,8 @@ public sealed class MessageProtocol
     private readonly JsonObject decodeProtos;
     private readonly Dictionary<uint, string> reqMap = [];
     private readonly Protobuf protobuf;
+    private readonly ArrayBufferWriter<byte> _jsonBuffer = new(256);
+    private readonly Utf8JsonWriter _jsonWriter;
 
     // Requests are recorded on the main thread and answered on a socket thread.
     private readonly Lock _lock;
@@ -34,6 +37,7 @@ public sealed class MessageProtocol
     public MessageProtocol(JsonObject? routeCodes, JsonObject serverProtos, JsonObject clientProtos, Lock reqLock)
     {
         _lock = reqLock;
+        _jsonWriter = new Utf8JsonWriter(_jsonBuffer, PomeloJson.WriterOptions);
         if (routeCodes != null)
         {
             foreach (var (route, value) in routeCodes)
@@ -76,7 +80,7 @@ public sealed class MessageProtocol
 
         lock (_lock)
         {
-            byte[] body = protobuf.CanEncode(route) ? protobuf.Encode(route, msg) : PomeloJson.WriteUtf8(msg);
+            ReadOnlySpan<byte> body = protobuf.CanEncode(route) ? protobuf.EncodeToSpan(route, msg) : WriteJson(msg);
             bool compressed = dict.TryGetValue(route, out ushort code);
             var type = id != 0 ? MessageType.MSG_REQUEST : MessageType.MSG_NOTIFY;
             int idLength = id != 0 ? VarintLength(id) : 0;
@@ -189,32 +193,32 @@ public sealed class MessageProtocol
         var body = buffer.AsSpan(offset);
         if (protobuf.CanDecode(route))
         {
-            var decoded = protobuf.Decode(route, body);
-            return new Message(type, id, route, decoded, PomeloJson.Write(decoded));
+            return new Message(type, id, route, protobuf.DecodeToText(route, body));
         }
 
-        JsonObject? data = null;
         if (body.Length > 0)
         {
-            JsonNode? parsed;
             try
             {
-                parsed = PomeloJson.Parse(body);
+                PomeloJson.CheckObjectOrNull(body);
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException("MessageProtocol.decode : the body of \"" + route + "\" is not JSON: " + e.Message, e);
+                throw new InvalidDataException("MessageProtocol.decode : the body of \"" + route + "\" is no JSON object: " + e.Message, e);
             }
-
-            if (parsed is not (null or JsonObject))
-            {
-                throw new InvalidDataException("MessageProtocol.decode : the body of \"" + route + "\" is no JSON object");
-            }
-
-            data = (JsonObject?)parsed;
         }
 
-        return new Message(type, id, route, data, Encoding.UTF8.GetString(body));
+        return new Message(type, id, route, Encoding.UTF8.GetString(body));
+    }
+
+    // Encoding runs under the lock, so one writer serves every request of the connection.
+    private ReadOnlySpan<byte> WriteJson(JsonObject msg)
+    {
+        _jsonBuffer.ResetWrittenCount();
+        _jsonWriter.Reset(_jsonBuffer);
+        msg.WriteTo(_jsonWriter);
+        _jsonWriter.Flush();
+        return _jsonBuffer.WrittenSpan;
     }
 
     private static int VarintLength(uint value)

@@ -43,6 +43,32 @@ internal static class PomeloJson
         }
     }
 
+    internal static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+        SkipValidation = true,
+    };
+
+    /// <summary>
+    /// Throws <see cref="JsonException"/> unless the UTF-8 bytes are one JSON object or null; reads
+    /// them without building anything.
+    /// </summary>
+    internal static void CheckObjectOrNull(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = ReadOptions.MaxDepth });
+        if (!reader.Read() || reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.Null))
+        {
+            throw new JsonException("not a JSON object");
+        }
+
+        reader.Skip();
+        if (reader.Read())
+        {
+            throw new JsonException("text after the JSON value");
+        }
+    }
+
     internal static string Write(JsonNode? node) => node == null ? "null" : node.ToJsonString(WriteOptions);
 
     internal static byte[] WriteUtf8(JsonNode? node) =>

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace KelpEngine.Pomelo;
@@ -23,10 +25,16 @@ internal sealed class Protobuf
     private byte[] _buffer = new byte[256];
     private int _length;
 
+    // Decoding to text happens on the connection's reading thread only.
+    private readonly ArrayBufferWriter<byte> _textBuffer = new(256);
+    private readonly Utf8JsonWriter _textWriter;
+    private readonly List<ProtoField> _seen = [];
+
     public Protobuf(JsonNode? encodeProtos, JsonNode? decodeProtos)
     {
         _encoders = ProtoMessage.ReadSet(encodeProtos, "client");
         _decoders = ProtoMessage.ReadSet(decodeProtos, "server");
+        _textWriter = new Utf8JsonWriter(_textBuffer, PomeloJson.WriterOptions);
     }
 
     public bool CanEncode(string route) => _encoders.ContainsKey(route);
@@ -34,11 +42,34 @@ internal sealed class Protobuf
     public bool CanDecode(string route) => _decoders.ContainsKey(route);
 
     /// <summary>The message by the route's "client" description; throws <see cref="InvalidDataException"/> on a value the description cannot carry.</summary>
-    public byte[] Encode(string route, JsonObject msg)
+    public byte[] Encode(string route, JsonObject msg) => EncodeToSpan(route, msg).ToArray();
+
+    /// <summary>As <see cref="Encode"/>, into this codec's own buffer, valid until its next encoding.</summary>
+    internal ReadOnlySpan<byte> EncodeToSpan(string route, JsonObject msg)
     {
         _length = 0;
         EncodeMessage(_encoders[route], msg, 0);
-        return _buffer.AsSpan(0, _length).ToArray();
+        return _buffer.AsSpan(0, _length);
+    }
+
+    /// <summary>
+    /// The bytes by the route's "server" description, straight to JSON text: the same text as
+    /// writing <see cref="Decode"/>'s object, without building it. A field that comes back after
+    /// other fields (an encoder that splits a list) is merged the slower way, through the object.
+    /// </summary>
+    public string DecodeToText(string route, ReadOnlySpan<byte> bytes)
+    {
+        _textBuffer.ResetWrittenCount();
+        _textWriter.Reset(_textBuffer);
+        _seen.Clear();
+        int offset = 0;
+        if (!TryWriteMessage(_decoders[route], bytes, ref offset, bytes.Length, 0))
+        {
+            return PomeloJson.Write(Decode(route, bytes));
+        }
+
+        _textWriter.Flush();
+        return Encoding.UTF8.GetString(_textBuffer.WrittenSpan);
     }
 
     /// <summary>The bytes by the route's "server" description; throws <see cref="InvalidDataException"/> on bytes that do not fit it.</summary>
@@ -344,6 +375,141 @@ internal sealed class Protobuf
                 int innerEnd = offset + length;
                 return DecodeMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
             }
+        }
+    }
+
+    // False when a field comes back after other fields, which one JSON object cannot say in one pass.
+    private bool TryWriteMessage(ProtoMessage message, ReadOnlySpan<byte> bytes, ref int offset, int end, int depth)
+    {
+        if (depth > MaxDepth)
+        {
+            throw Bad("messages are nested deeper than " + MaxDepth);
+        }
+
+        var writer = _textWriter;
+        int seenFrom = _seen.Count;
+        ProtoField? open = null;
+        writer.WriteStartObject();
+        while (offset < end)
+        {
+            ulong key = ReadVarint(bytes, ref offset, end);
+            int wireType = (int)(key & 7);
+            ulong tag = key >> 3;
+            if (tag > int.MaxValue || !message.TryGetField((int)tag, out var field))
+            {
+                Skip(bytes, ref offset, end, wireType);
+                continue;
+            }
+
+            if (wireType != field.WireType)
+            {
+                throw Bad("field \"" + field.Name + "\" arrived with wire type " + wireType);
+            }
+
+            if (!ReferenceEquals(field, open))
+            {
+                if (open != null)
+                {
+                    writer.WriteEndArray();
+                    open = null;
+                }
+
+                for (int i = seenFrom; i < _seen.Count; i++)
+                {
+                    if (ReferenceEquals(_seen[i], field))
+                    {
+                        return false;
+                    }
+                }
+
+                _seen.Add(field);
+                writer.WritePropertyName(field.Name);
+                if (!field.Repeated)
+                {
+                    if (!TryWriteValue(message, field, bytes, ref offset, end, depth))
+                    {
+                        return false;
+                    }
+
+                    continue;
+                }
+
+                writer.WriteStartArray();
+                open = field;
+            }
+
+            if (field.IsSimple)
+            {
+                ulong count = ReadVarint(bytes, ref offset, end);
+                for (ulong i = 0; i < count; i++)
+                {
+                    TryWriteValue(message, field, bytes, ref offset, end, depth);
+                }
+            }
+            else if (!TryWriteValue(message, field, bytes, ref offset, end, depth))
+            {
+                return false;
+            }
+        }
+
+        if (open != null)
+        {
+            writer.WriteEndArray();
+        }
+
+        writer.WriteEndObject();
+        _seen.RemoveRange(seenFrom, _seen.Count - seenFrom);
+        return true;
+    }
+
+    private bool TryWriteValue(ProtoMessage message, ProtoField field, ReadOnlySpan<byte> bytes, ref int offset, int end, int depth)
+    {
+        var writer = _textWriter;
+        switch (field.Kind)
+        {
+            case ProtoKind.UInt32:
+                writer.WriteNumberValue(ReadVarint(bytes, ref offset, end));
+                return true;
+            case ProtoKind.Int32:
+            case ProtoKind.SInt32:
+                writer.WriteNumberValue(UnZigZag(ReadVarint(bytes, ref offset, end)));
+                return true;
+            case ProtoKind.Float:
+                Need(offset, 4, end);
+                WriteReal(BinaryPrimitives.ReadSingleLittleEndian(bytes[offset..]));
+                offset += 4;
+                return true;
+            case ProtoKind.Double:
+                Need(offset, 8, end);
+                WriteReal(BinaryPrimitives.ReadDoubleLittleEndian(bytes[offset..]));
+                offset += 8;
+                return true;
+            case ProtoKind.String:
+            {
+                int length = ReadLength(bytes, ref offset, end);
+                writer.WriteStringValue(Encoding.UTF8.GetString(bytes.Slice(offset, length)));
+                offset += length;
+                return true;
+            }
+
+            default:
+            {
+                int length = ReadLength(bytes, ref offset, end);
+                int innerEnd = offset + length;
+                return TryWriteMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
+            }
+        }
+    }
+
+    private void WriteReal(double value)
+    {
+        if (double.IsFinite(value))
+        {
+            _textWriter.WriteNumberValue(value);
+        }
+        else
+        {
+            _textWriter.WriteNullValue();
         }
     }
 

@@ -30,13 +30,23 @@ public sealed class DecoderFuzzTests : EngineTest
         for (int i = 0; i < 3000; i++)
         {
             byte[] bytes = i % 2 == 0 ? Mutate(valid, random) : Random(random);
+            string? viaObject = null;
             try
             {
-                var decoded = codec.Decode("r", bytes);
-                Assert.NotNull(decoded.ToJsonString());
+                viaObject = PomeloJson.Write(codec.Decode("r", bytes));
             }
             catch (InvalidDataException)
             {
+            }
+
+            // Straight to text, the bytes give the same text or the same refusal.
+            try
+            {
+                Assert.Equal(viaObject, codec.DecodeToText("r", bytes));
+            }
+            catch (InvalidDataException)
+            {
+                Assert.Null(viaObject);
             }
         }
     }

@@ -87,6 +87,7 @@ public sealed class ProtobufPeerTests : IClassFixture<NodeCodec>
         var readByReference = JsonNode.Parse(_node.Call(new JsonObject { ["op"] = "pbDecode", ["route"] = Route, ["hex"] = NodeCodec.Hex(ours) })!.GetValue<string>());
         var readByUs = _codec.Decode(Route, theirs);
         Assert.True(JsonNode.DeepEquals(readByReference, readByUs), readByReference + " <> " + readByUs.ToJsonString());
+        Assert.Equal(PomeloJson.Write(readByUs), _codec.DecodeToText(Route, theirs));
     }
 
     [Fact]
@@ -136,6 +137,18 @@ public sealed class ProtobufPeerTests : IClassFixture<NodeCodec>
     public void BytesThatDoNotFitAreRefused(string hex)
     {
         Assert.Throws<InvalidDataException>(() => _codec.Decode(Route, Convert.FromHexString(hex)));
+    }
+
+    [Theory]
+    [InlineData("0801" + "4001ff01" + "1004" + "4001" + "02", """{"u":1,"ru":[255,2],"i":2}""")]
+    [InlineData("0801" + "0802", """{"u":2}""")]
+    [InlineData("6a020801" + "0803" + "6a00", """{"ri":[{"a":1},{}],"u":3}""")]
+    public void AFieldThatComesBackIsMergedAsTheObjectWouldHaveIt(string hex, string text)
+    {
+        byte[] bytes = Convert.FromHexString(hex);
+
+        Assert.Equal(text, PomeloJson.Write(_codec.Decode(Route, bytes)));
+        Assert.Equal(text, _codec.DecodeToText(Route, bytes));
     }
 
     [Fact]
