@@ -140,23 +140,23 @@ public sealed class MessageProtocol
         switch (type)
         {
             case MessageType.MSG_RESPONSE:
-            {
-                id = ReadId(buffer, ref offset);
-                if (id == 0)
                 {
-                    return null;
-                }
-
-                lock (_lock)
-                {
-                    if (!reqMap.Remove(id, out route!))
+                    id = ReadId(buffer, ref offset);
+                    if (id == 0)
                     {
                         return null;
                     }
-                }
 
-                break;
-            }
+                    lock (_lock)
+                    {
+                        if (!reqMap.Remove(id, out route!))
+                        {
+                            return null;
+                        }
+                    }
+
+                    break;
+                }
 
             case MessageType.MSG_PUSH:
                 if ((buffer[0] & CompressedFlag) != 0)

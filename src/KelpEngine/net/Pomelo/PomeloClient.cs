@@ -63,17 +63,10 @@ public class PomeloClient : IDisposable
         timeoutEvent.Reset();
         NetWorkChanged(NetWorkState.CONNECTING);
 
-        IPAddress? address = null;
+        IPAddress? address;
         try
         {
-            foreach (var candidate in Dns.GetHostAddresses(host))
-            {
-                if (candidate.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
-                {
-                    address = candidate;
-                    break;
-                }
-            }
+            address = PickAddress(Dns.GetHostAddresses(host));
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
@@ -140,6 +133,20 @@ public class PomeloClient : IDisposable
         {
             NetWorkChanged(NetWorkState.DISCONNECTED);
         }
+    }
+
+    /// <summary>The first IPv4 or IPv6 address in the resolver's order; none when there is neither.</summary>
+    internal static IPAddress? PickAddress(IPAddress[] addresses)
+    {
+        foreach (var candidate in addresses)
+        {
+            if (candidate.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            {
+                return candidate;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Starts the protocol: reading and the handshake. False, after logging why, when starting fails.</summary>

@@ -362,19 +362,19 @@ internal sealed class Protobuf
                 offset += 8;
                 return Real(real);
             case ProtoKind.String:
-            {
-                int length = ReadLength(bytes, ref offset, end);
-                string text = Encoding.UTF8.GetString(bytes.Slice(offset, length));
-                offset += length;
-                return JsonValue.Create(text);
-            }
+                {
+                    int length = ReadLength(bytes, ref offset, end);
+                    string text = Encoding.UTF8.GetString(bytes.Slice(offset, length));
+                    offset += length;
+                    return JsonValue.Create(text);
+                }
 
             default:
-            {
-                int length = ReadLength(bytes, ref offset, end);
-                int innerEnd = offset + length;
-                return DecodeMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
-            }
+                {
+                    int length = ReadLength(bytes, ref offset, end);
+                    int innerEnd = offset + length;
+                    return DecodeMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
+                }
         }
     }
 
@@ -485,19 +485,19 @@ internal sealed class Protobuf
                 offset += 8;
                 return true;
             case ProtoKind.String:
-            {
-                int length = ReadLength(bytes, ref offset, end);
-                writer.WriteStringValue(Encoding.UTF8.GetString(bytes.Slice(offset, length)));
-                offset += length;
-                return true;
-            }
+                {
+                    int length = ReadLength(bytes, ref offset, end);
+                    writer.WriteStringValue(Encoding.UTF8.GetString(bytes.Slice(offset, length)));
+                    offset += length;
+                    return true;
+                }
 
             default:
-            {
-                int length = ReadLength(bytes, ref offset, end);
-                int innerEnd = offset + length;
-                return TryWriteMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
-            }
+                {
+                    int length = ReadLength(bytes, ref offset, end);
+                    int innerEnd = offset + length;
+                    return TryWriteMessage(message.Resolve(field, _decoders), bytes, ref offset, innerEnd, depth + 1);
+                }
         }
     }
 

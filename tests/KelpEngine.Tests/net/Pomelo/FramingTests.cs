@@ -96,23 +96,23 @@ public sealed class FramingTests : IDisposable
 
                 yield break;
             case "inside every header":
-            {
-                // Each read ends two bytes into the next package's header.
-                int at = 0;
-                foreach (var package in Stream)
                 {
-                    int end = Math.Min(length, at + package.Length + 2);
-                    int from = at == 0 ? 0 : at + 2;
-                    if (end > from)
+                    // Each read ends two bytes into the next package's header.
+                    int at = 0;
+                    foreach (var package in Stream)
                     {
-                        yield return (from, end - from);
+                        int end = Math.Min(length, at + package.Length + 2);
+                        int from = at == 0 ? 0 : at + 2;
+                        if (end > from)
+                        {
+                            yield return (from, end - from);
+                        }
+
+                        at += package.Length;
                     }
 
-                    at += package.Length;
+                    yield break;
                 }
-
-                yield break;
-            }
 
             case "1024-byte reads":
                 for (int i = 0; i < length; i += 1024)
@@ -122,17 +122,17 @@ public sealed class FramingTests : IDisposable
 
                 yield break;
             default:
-            {
-                var random = new Random(split.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
-                for (int i = 0; i < length;)
                 {
-                    int count = Math.Min(length - i, random.Next(1, 9));
-                    yield return (i, count);
-                    i += count;
-                }
+                    var random = new Random(split.GetHashCode(StringComparison.Ordinal) & 0xFFFF);
+                    for (int i = 0; i < length;)
+                    {
+                        int count = Math.Min(length - i, random.Next(1, 9));
+                        yield return (i, count);
+                        i += count;
+                    }
 
-                yield break;
-            }
+                    yield break;
+                }
         }
     }
 }
