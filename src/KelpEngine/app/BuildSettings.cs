@@ -1,5 +1,6 @@
 using System.Reflection;
 using KelpEngine.Base;
+using KelpEngine.IFS;
 
 using Vireo.Core;
 using Vireo.Templates;
@@ -24,10 +25,10 @@ public static class BuildSettings
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
 
     /// <summary>The first archive of the lobby's resource set.</summary>
-    public const string LobbyFirstZipName = "LobbyZip.bytes";
+    public const string LobbyFirstZipName = IFSLobbyNames.FirstZipName;
 
     /// <summary>The lobby's file list, on the server and in the update folder.</summary>
-    public const string LobbyFileListName = "LobbyFileList.json";
+    public const string LobbyFileListName = IFSLobbyNames.FileListName;
 
     internal const string UpdateUrlKey = "HallUpdateUrl";
     internal const string TrustCaKey = "HallTrustCa";
@@ -89,12 +90,23 @@ public static class BuildSettings
 
     /// <summary>
     /// Hands the settings the engine layer reads to it; called once at start-up, before any web
-    /// request. Also checks the update server address, so a bad one stops the program at once.
+    /// request. Also checks the update server address and the log level, so a bad one stops the
+    /// program at once (<see cref="InvalidOperationException"/> naming the source).
     /// </summary>
     public static void ApplyToEngine()
     {
         _ = UpdateUrl;
+        CheckLogLevel();
         WebSettings.TrustedRootFile = TrustCaFile;
+    }
+
+    private static void CheckLogLevel()
+    {
+        string value = Get(LogLevelVariable, LogLevelKey, out string source);
+        if (!TryParseLevel(value, out _))
+        {
+            throw new InvalidOperationException("the log level from " + source + " must be one of " + string.Join(", ", Enum.GetNames<KelpLog.Type>()) + " (any case): '" + value + "'");
+        }
     }
 
     private static string Get(string variable, string key, out string source)
