@@ -29,6 +29,8 @@ public sealed class PomeloCodecHarness : IHarness
 
     public string Name => "pomelo-codec";
 
+    public string Compares => "game-server message and protobuf encoding and decoding against the npm codecs pomelo-protocol and pomelo-protobuf in node, on the same messages";
+
     public int Run(string[] args)
     {
         int count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;

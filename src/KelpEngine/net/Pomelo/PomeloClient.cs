@@ -254,23 +254,22 @@ public class PomeloClient : IDisposable
                 return;
             }
 
-            try
+            // The continuation runs once the connect has finished, so its outcome is there to read.
+            if (task.Exception?.GetBaseException() is Exception failure)
             {
-                task.GetAwaiter().GetResult();
-                protocol = new Protocol(this, state.Socket);
-                NetWorkChanged(NetWorkState.CONNECTED);
-                state.Callback?.Invoke();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                LogError("[Net]Error:" + e.Message);
+                LogError("[Net]Error:" + failure.Message);
                 if (netWorkState != NetWorkState.TIMEOUT)
                 {
                     NetWorkChanged(NetWorkState.ERROR);
                 }
 
                 Dispose();
+                return;
             }
+
+            protocol = new Protocol(this, state.Socket);
+            NetWorkChanged(NetWorkState.CONNECTED);
+            state.Callback?.Invoke();
         }
         finally
         {
