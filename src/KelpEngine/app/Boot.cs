@@ -1,6 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.Native;
+using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
@@ -23,10 +25,18 @@ public static class Boot
     // Made the first time the framework layer is built and kept for the life of the process.
     private static GenIFSFileDownloader? _downloaderFactory;
 
+    /// <summary>The common layer's services, in the order they are created after the random generator is seeded.</summary>
+    internal static readonly LayerStep[] CommonBuild =
+    [
+        new("LogProxy", static () => LogProxy.GetInstance()),
+        new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+    ];
+
     /// <summary>The framework layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] FrameworkBuild =
     [
         new("ScheduleService", static () => ScheduleService.GetInstance()),
+        new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
@@ -42,6 +52,7 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
+        new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -84,6 +95,7 @@ public static class Boot
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
+        RunSteps(CommonBuild);
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
