@@ -261,7 +261,8 @@ public sealed class NetworkService : Singleton<NetworkService>
         }
     }
 
-    private static uint NextId(uint id) => id == uint.MaxValue ? 2 : id + 1;
+    /// <summary>The id after <paramref name="id"/>: past the largest it starts again at 2, never at 0.</summary>
+    internal static uint NextId(uint id) => id == uint.MaxValue ? 2 : id + 1;
 
     private void SetSessionState(SessionState state)
     {

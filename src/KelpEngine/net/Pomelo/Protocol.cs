@@ -36,7 +36,7 @@ public sealed class Protocol
 
     public ProtocolState state => (ProtocolState)Volatile.Read(ref _state);
 
-    /// <summary>The heartbeat the handshake reply asked for; none before it or when it asked for none.</summary>
+    /// <summary>The heartbeat made from the handshake reply (interval 0, never started, when it asked for none); none before the reply.</summary>
     public HeartBeatService? HeartBeat => heartBeatService;
 
     /// <summary>Set once the handshake has ended, by a reply or by the protocol closing.</summary>

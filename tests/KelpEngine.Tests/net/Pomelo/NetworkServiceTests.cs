@@ -326,7 +326,32 @@ public sealed class NetworkServiceTests : SessionTest
     }
 
     [Fact]
-    public void TheRequestIdSkipsZeroWhenItWraps()
+    public void TeardownDropsTheHooksAndTheClientAndLeavesTheLastStateDisconnected()
+    {
+        OpenAndWait(_server.Port);
+        Service.SendMsg("area.handler.a", "{}");
+
+        NetworkService.DestroyInstance();
+
+        Assert.Null(Service.MsgHook);
+        Assert.Null(Service.SessionHook);
+        Assert.Null(Service.Client);
+        Assert.Equal(NetWorkState.DISCONNECTED, Service.CurPomeloState);
+        Assert.Equal(0, Service.PendingCount);
+        WaitFor(() => _server.Last!.Closed, "the socket to close");
+    }
+
+    [Theory]
+    [InlineData(1u, 2u)]
+    [InlineData(4294967294u, 4294967295u)]
+    [InlineData(4294967295u, 2u)]
+    public void RequestIdsAdvanceByOneAndSkipZeroAndOneWhenTheyWrap(uint id, uint next)
+    {
+        Assert.Equal(next, NetworkService.NextId(id));
+    }
+
+    [Fact]
+    public void CloseStartsTheIdsAgainAndDropsWhatIsPending()
     {
         OpenAndWait(_server.Port);
         _server.AnswerRequests = false;
