@@ -1,4 +1,5 @@
 using Vireo.Animations;
+using Vireo.Audio;
 using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Scene;
@@ -20,7 +21,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
+/// The frame loop. One frame, in this fixed order: window and input events; audio; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
 /// layout and draw; routines waiting for the end of the frame; deferred destroys; work posted
 /// from other threads.
@@ -86,6 +87,7 @@ public sealed class Engine
         World.Clear();
         SceneManager.Reset();
         AnimationSystem.Clear();
+        AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -166,6 +168,7 @@ public sealed class Engine
             return false;
         }
 
+        AudioSystem.Update(Time.DeltaTime);
         World.RunPendingStarts();
         _fixedDebt += frameTime;
         int steps = 0;
@@ -227,6 +230,7 @@ public sealed class Engine
         Application.IsPlaying = false;
         World.Clear();
         Bundle.UnloadAllBundles(false);
+        AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
