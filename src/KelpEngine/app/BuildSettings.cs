@@ -95,6 +95,7 @@ public static class BuildSettings
     {
         _ = UpdateUrl;
         WebSettings.TrustedRootFile = TrustCaFile;
+        Vireo.UI.FontLibrary.Configure(Font);
     }
 
     private static string Get(string variable, string key, out string source)
