@@ -112,7 +112,7 @@ public sealed class RaylibBackend : IPlatformBackend
                     int n = NineSlice.Split(c, _slices);
                     for (int s = 0; s < n; s++)
                     {
-                        Rl.DrawTexturePro(texture, ToRl(_slices[s].Source), ToRl(_slices[s].Destination), Vector2.Zero, 0, color);
+                        Rl.DrawTexturePro(texture, ToRl(Inset(_slices[s].Source, _slices[s].Destination)), ToRl(_slices[s].Destination), Vector2.Zero, 0, color);
                     }
 
                     break;
@@ -165,6 +165,26 @@ public sealed class RaylibBackend : IPlatformBackend
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();
+    }
+
+    // A stretched part samples half a texel inside its source, so filtering never pulls in the
+    // neighbouring part's texels (a corner's colour along an edge).
+    private static Vireo.Core.Rect Inset(Vireo.Core.Rect source, Vireo.Core.Rect destination)
+    {
+        float x = source.X, y = source.Y, w = source.Width, h = source.Height;
+        if (MathF.Abs(destination.Width - w) > 0.01f && w > 1)
+        {
+            x += 0.5f;
+            w -= 1;
+        }
+
+        if (MathF.Abs(destination.Height - h) > 0.01f && h > 1)
+        {
+            y += 0.5f;
+            h -= 1;
+        }
+
+        return new Vireo.Core.Rect(x, y, w, h);
     }
 
     private static Rectangle ToRl(Vireo.Core.Rect r) => new(r.X, r.Y, r.Width, r.Height);

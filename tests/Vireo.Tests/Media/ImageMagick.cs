@@ -5,10 +5,15 @@ namespace Vireo.Tests.Media;
 /// <summary>ImageMagick's convert, the independent maker and reader of the image fixtures.</summary>
 internal static class ImageMagick
 {
+    /// <summary>A capture of the window of that title, as a PNG file's bytes.</summary>
+    public static byte[] Import(string windowTitle) => Run("import", ["-window", windowTitle, "png:-"]);
+
     /// <summary>Runs convert with <paramref name="args"/> and gives what it wrote to its output.</summary>
-    public static byte[] Convert(params string[] args)
+    public static byte[] Convert(params string[] args) => Run("convert", args);
+
+    private static byte[] Run(string program, string[] args)
     {
-        var info = new ProcessStartInfo("convert", args)
+        var info = new ProcessStartInfo(program, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -19,7 +24,7 @@ internal static class ImageMagick
         var error = process.StandardError.ReadToEndAsync();
         process.StandardOutput.BaseStream.CopyTo(output);
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"convert {string.Join(' ', args)} failed: {error.Result}");
+        Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', args)} failed: {error.Result}");
         return output.ToArray();
     }
 
