@@ -16,7 +16,8 @@ public enum RenderMode
 /// <summary>
 /// The root of a UI tree. A root canvas covers the screen (or its camera's part of it) and
 /// draws its tree in hierarchy order. A canvas inside another draws as part of it, unless it
-/// overrides sorting: then it draws on its own, by its own sorting order.
+/// overrides sorting: then it draws on its own, by its own sorting order. A disabled canvas
+/// hides itself and every canvas below it.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -74,13 +75,30 @@ public sealed class Canvas : Behaviour
 
     internal int FrameSortingOrder { get; set; }
 
-    /// <summary>The nearest enabled canvas above this one, or null.</summary>
+    /// <summary>True when every canvas above this one is enabled, so this one may show.</summary>
+    internal bool ParentsShown
+    {
+        get
+        {
+            for (var c = ParentCanvas(); c != null; c = c.ParentCanvas())
+            {
+                if (!c.Enabled)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>The nearest canvas above this one, enabled or not, or null.</summary>
     internal Canvas? ParentCanvas()
     {
         for (var t = Transform.Parent; t != null; t = t.Parent)
         {
             var canvas = t.SceneObject.GetComponent<Canvas>();
-            if (canvas != null && canvas.Enabled)
+            if (canvas != null)
             {
                 return canvas;
             }

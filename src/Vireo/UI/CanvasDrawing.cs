@@ -107,7 +107,7 @@ public static class CanvasDrawing
             }
 
             var root = canvas.RootCanvas;
-            if (!ReferenceEquals(root, canvas) && !canvas.OverrideSorting)
+            if (!ReferenceEquals(root, canvas) && (!canvas.OverrideSorting || !canvas.ParentsShown))
             {
                 continue;
             }
@@ -202,11 +202,11 @@ public static class CanvasDrawing
         }
 
         var ownCanvas = so.GetComponent<Canvas>();
-        if (ownCanvas != null && ownCanvas.Enabled && !unitRoot)
+        if (ownCanvas != null && !unitRoot)
         {
-            if (ownCanvas.OverrideSorting)
+            if (!ownCanvas.Enabled || ownCanvas.OverrideSorting)
             {
-                // It draws on its own, by its own order.
+                // Hidden, or drawn on its own by its own order.
                 return;
             }
 

@@ -50,7 +50,7 @@ internal static class GlyphCache
             if (!_reportedNoRasterizer)
             {
                 _reportedNoRasterizer = true;
-                Debug.LogError("Text : no glyph rasteriser is installed; text draws nothing");
+                Debug.LogWarning("Text : no glyph rasteriser is installed; text draws nothing");
             }
 
             return false;

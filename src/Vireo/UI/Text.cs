@@ -117,21 +117,6 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>The width and height the text takes at a scale of one, on one line per '\n'.</summary>
-    public Rect MeasureUnwrapped()
-    {
-        int lines = BreakLines(Content, FontSize, float.PositiveInfinity);
-        float width = 0;
-        for (int i = 0; i < lines; i++)
-        {
-            width = Math.Max(width, _lineWidths[i]);
-        }
-
-        var faces = FontLibrary.Faces;
-        float lineHeight = faces.Count == 0 ? 0 : FontSize * (faces[0].Ascent - faces[0].Descent + faces[0].LineGap) / faces[0].UnitsPerEm * LineSpacing;
-        return new Rect(0, 0, width, lines * lineHeight);
-    }
-
     // The line height the face is rasterised at for an em, and the face's ascent at that size
     // as the rasteriser rounds it.
     private static bool Glyph(int codePoint, float em, out GlyphEntry glyph, out int faceAscent)

@@ -1,7 +1,7 @@
+using TestPeers;
 using Vireo.Media;
 using Vireo.Raylib;
 using Vireo.Resources;
-using TestPeers;
 
 namespace Vireo.Tests.Media;
 

@@ -56,6 +56,30 @@ public sealed class DrawOrderTests : EngineTest
     }
 
     [Fact]
+    public void ADisabledCanvasHidesEveryCanvasBelowIt()
+    {
+        var form = Ui.Canvas("Form", 100);
+        Tagged(form, 1);
+        var depth = Ui.Rect(form, "Depth", Vector2.Zero, new Vector2(10, 10)).AddComponent<Canvas>();
+        depth.OverrideSorting = true;
+        depth.SortingOrder = 101;
+        Ui.Image(depth, "Above", Vector2.Zero, new Vector2(5, 5), Ui.Tag(2));
+        var inner = Ui.Rect(form, "Inner", Vector2.Zero, new Vector2(10, 10)).AddComponent<Canvas>();
+        Ui.Image(inner, "Inside", Vector2.Zero, new Vector2(5, 5), Ui.Tag(3));
+
+        Step();
+        Assert.Equal([1, 3, 2], Ui.QuadTags(Backend));
+
+        inner.Enabled = false;
+        Step();
+        Assert.Equal([1, 2], Ui.QuadTags(Backend));
+
+        form.Enabled = false;
+        Step();
+        Assert.Empty(Ui.QuadTags(Backend));
+    }
+
+    [Fact]
     public void ACanvasDrawsParentsBeforeChildrenInSiblingOrderAndSkipsWhatIsOff()
     {
         var canvas = Ui.Canvas("Form");
