@@ -1,3 +1,4 @@
+using TestPeers;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Media;
@@ -5,7 +6,6 @@ using Vireo.Raylib;
 using Vireo.Resources;
 using Vireo.Scene;
 using Vireo.Tests.Media;
-using TestPeers;
 
 namespace Vireo.Tests.UI;
 
