@@ -11,7 +11,8 @@ namespace UiSample;
 
 /// <summary>
 /// Shows one fixture canvas in a Raylib window on a clock that moves only when told. Usage:
-/// UiSample FIXTURE [FONT]. It prints "ready", then reads commands from its input:
+/// UiSample FIXTURE [FONT]. It prints "ready" with its display and X authority file (so a
+/// capture can reach its display), then reads commands from its input:
 /// "step N" runs N frames of 25 ms and prints "stepped" with the frame count; "quit" ends it.
 /// </summary>
 public static class Program
@@ -51,7 +52,7 @@ public static class Program
                 return 2;
         }
 
-        Console.WriteLine("ready");
+        Console.WriteLine($"ready {Environment.GetEnvironmentVariable("DISPLAY")} {Environment.GetEnvironmentVariable("XAUTHORITY")}");
         string? line;
         while ((line = Console.ReadLine()) != null && line != "quit")
         {

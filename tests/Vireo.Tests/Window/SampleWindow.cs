@@ -6,23 +6,31 @@ using Vireo.Tests.Media;
 
 namespace Vireo.Tests.Window;
 
-/// <summary>The sample program in a window on the test display, stepped over its input and captured with ImageMagick.</summary>
+/// <summary>
+/// The sample program in a window, stepped over its input and captured with ImageMagick. Each
+/// sample gets a virtual display of its own (xvfb-run), so windows of tests that run at the same
+/// time never cover it.
+/// </summary>
 internal sealed class SampleWindow : IDisposable
 {
     private readonly Process _process;
+    private string _display = string.Empty;
+    private string _authority = string.Empty;
 
     public SampleWindow(string fixture, string? font = null)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
         RaylibMedia.Install();
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "UiSample.dll"), fixture, .. font == null ? Array.Empty<string>() : [font]])
+        string[] sample = ["dotnet", Path.Combine(AppContext.BaseDirectory, "UiSample.dll"), fixture, .. font == null ? Array.Empty<string>() : [font]];
+        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", .. sample])
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
         _process = Process.Start(info)!;
-        Expect("ready");
+        var ready = Expect("ready").Split(' ');
+        Assert.True(ready.Length == 3, "the sample did not say where its display is");
+        (_display, _authority) = (ready[1], ready[2]);
     }
 
     /// <summary>Runs frames and waits until they are drawn.</summary>
@@ -36,7 +44,7 @@ internal sealed class SampleWindow : IDisposable
     /// <summary>The window's pixels, read from the display.</summary>
     public Texture Capture()
     {
-        var png = ImageMagick.Import(UiSample.Program.Title);
+        var png = ImageMagick.Import(UiSample.Program.Title, _display, _authority);
         return Texture.DecodeOrThrow("capture", png);
     }
 
@@ -55,7 +63,7 @@ internal sealed class SampleWindow : IDisposable
         _process.Dispose();
     }
 
-    private void Expect(string prefix)
+    private string Expect(string prefix)
     {
         var read = _process.StandardOutput.ReadLineAsync();
         Assert.True(read.Wait(TimeSpan.FromSeconds(60)), $"the sample never said \"{prefix}\"");
@@ -66,5 +74,6 @@ internal sealed class SampleWindow : IDisposable
         }
 
         Assert.NotNull(line);
+        return line;
     }
 }
