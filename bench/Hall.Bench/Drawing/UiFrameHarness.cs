@@ -28,6 +28,8 @@ public sealed class UiFrameHarness : IHarness
 
     public string Name => "ui-frame";
 
+    public string Compares => "a frame of 20 canvases x 50 graphics through the engine against the same quads and glyphs by direct Raylib calls, in one window; bytes allocated per frame";
+
     public int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;

@@ -1,6 +1,8 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.Native;
+using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
@@ -23,10 +25,18 @@ public static class Boot
     // Made the first time the framework layer is built and kept for the life of the process.
     private static GenIFSFileDownloader? _downloaderFactory;
 
+    /// <summary>The common layer's services, in the order they are created after the random generator is seeded.</summary>
+    internal static readonly LayerStep[] CommonBuild =
+    [
+        new("LogProxy", static () => LogProxy.GetInstance()),
+        new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+    ];
+
     /// <summary>The framework layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] FrameworkBuild =
     [
         new("ScheduleService", static () => ScheduleService.GetInstance()),
+        new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
@@ -40,6 +50,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -75,10 +86,14 @@ public static class Boot
             return;
         }
 
+        // The seed is the low bits of the local time's ticks: it must differ from one start to the next.
+#pragma warning disable RS0030
         EngineRandom.InitState(unchecked((int)DateTime.Now.Ticks));
+#pragma warning restore RS0030
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
+        RunSteps(CommonBuild);
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
@@ -87,7 +102,7 @@ public static class Boot
     {
     }
 
-    /// <summary>Registers the application states and enters the first.</summary>
+    /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
     {
     }

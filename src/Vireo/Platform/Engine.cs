@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
@@ -21,8 +22,8 @@ public enum FramePhase
 /// <summary>
 /// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
-/// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of the frame; deferred destroys; work posted
-/// from other threads.
+/// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of
+/// the frame; deferred destroys; work posted from other threads.
 /// </summary>
 public sealed class Engine
 {
@@ -88,6 +89,7 @@ public sealed class Engine
         }
 
         World.Clear();
+        AnimationSystem.Clear();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -191,6 +193,7 @@ public sealed class Engine
         World.RunPendingStarts();
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
+        AnimationSystem.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);

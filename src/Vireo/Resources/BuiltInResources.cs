@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Media;
 using Vireo.Scene;
@@ -14,11 +15,12 @@ namespace Vireo.Resources;
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
 /// cloned; PNG images as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when a
 /// "&lt;name&gt;.sprite.json" description lies beside the image (asked for as a texture, such an
-/// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; every other
+/// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation data
+/// loads by its extension (BuiltInResources.Animations.cs); every other
 /// file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
-public static class BuiltInResources
+public static partial class BuiltInResources
 {
     public const string TemplateExtension = ".prefab";
 
@@ -52,7 +54,7 @@ public static class BuiltInResources
         {
             return LoadOrThrow(path, type);
         }
-        catch (Exception e) when (e is TemplateLoadException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is TemplateLoadException or AnimationDataException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("BuiltInResources.Load : " + e.Message);
             return null;
@@ -84,9 +86,13 @@ public static class BuiltInResources
             static op =>
             {
                 var candidates = LetGo();
+                // Only a full collection tells which let-go resources nothing refers to any more;
+                // callers ask for this at the few points where a stall is expected (the end of an update).
+#pragma warning disable RS0030
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+#pragma warning restore RS0030
                 foreach (var (file, weak) in candidates)
                 {
                     if (weak.TryGetTarget(out var asset) && EngineObject.IsAlive(asset))
@@ -222,6 +228,11 @@ public static class BuiltInResources
             throw new TemplateLoadException(file, e.Message, e);
         }
 
+        if (ReadAnimationData(file, bytes) is { } animationData)
+        {
+            return animationData;
+        }
+
         return new TextResource(name, bytes);
     }
 
@@ -238,7 +249,12 @@ public static class BuiltInResources
             return File.Exists(SpriteDescriptionOf(file)) ? typeof(Sprite) : typeof(Texture);
         }
 
-        return extension.Equals(SpriteAtlas.Extension, StringComparison.OrdinalIgnoreCase) ? typeof(SpriteAtlas) : typeof(TextResource);
+        if (extension.Equals(SpriteAtlas.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(SpriteAtlas);
+        }
+
+        return AnimationKindOf(file) ?? typeof(TextResource);
     }
 
     // Whether a file can give a resource of the asked type: a described image gives its texture too.

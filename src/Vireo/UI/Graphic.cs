@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
@@ -5,10 +6,10 @@ using Vireo.Scene;
 namespace Vireo.UI;
 
 /// <summary>
-/// Base of what a canvas draws on a rectangle: images, raw images, text. Animations drive
-/// <see cref="Color"/> directly.
+/// Base of what a canvas draws on a rectangle: images, raw images, text. Clips drive its
+/// <see cref="Color"/>.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
