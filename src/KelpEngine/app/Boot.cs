@@ -41,6 +41,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -50,6 +51,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -111,6 +113,7 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        Pomelo.NetworkService.GetInstance().LogicUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
