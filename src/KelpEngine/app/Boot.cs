@@ -30,6 +30,8 @@ public static class Boot
     [
         new("LogProxy", static () => LogProxy.GetInstance()),
         new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+        new("BundleService", static () => BundleService.GetInstance()),
+        new("ResService", static () => ResService.GetInstance().SetConfig(true)),
     ];
 
     /// <summary>The framework layer's services, in the order they are created.</summary>
@@ -41,6 +43,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -50,6 +53,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -57,6 +61,8 @@ public static class Boot
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>

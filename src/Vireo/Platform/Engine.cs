@@ -1,6 +1,8 @@
 using Vireo.Animations;
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Scene;
+using Vireo.SceneManagement;
 
 namespace Vireo.Platform;
 
@@ -83,6 +85,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -223,6 +226,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Bundle.UnloadAllBundles(false);
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
