@@ -121,7 +121,11 @@ public sealed partial class ResService : TiroSingleton<ResService>
         }
 
         BuiltInResources.UnloadUnusedAssets();
+
+        // The sweep is asked for between screens, where a collection is wanted.
+#pragma warning disable RS0030
         GC.Collect();
+#pragma warning restore RS0030
     }
 
     public void UnloadAllAssets()
