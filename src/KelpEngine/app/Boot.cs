@@ -46,6 +46,7 @@ public static class Boot
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
+        new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -56,6 +57,7 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
+        new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
@@ -120,6 +122,7 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        Pomelo.NetworkService.GetInstance().LogicUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
