@@ -1,3 +1,4 @@
+using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
@@ -40,6 +41,7 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
+        new("AssetService", static () => AssetService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
@@ -57,6 +59,7 @@ public static class Boot
         new("SceneService", Scene.SceneService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -152,6 +155,16 @@ public static class Boot
         InitCommon(false);
         KelpLog.DestroyInstance();
         SingletonManager.Clear();
+    }
+
+    private static void DestroyAssetService()
+    {
+        if (AssetService.IsValidate())
+        {
+            AssetService.GetInstance().Destroy();
+        }
+
+        AssetService.DestroyInstance();
     }
 
     private static void RunSteps(LayerStep[] steps)

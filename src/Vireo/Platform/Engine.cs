@@ -94,6 +94,7 @@ public sealed class Engine
         World.Clear();
         SceneManager.Reset();
         AnimationSystem.Clear();
+        SceneManager.Reset();
         AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
