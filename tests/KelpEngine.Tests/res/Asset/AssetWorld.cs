@@ -33,6 +33,7 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld()
     {
         RaylibMedia.Install();
+        RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
         ComponentRegistry.Register<UIForm>();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
@@ -66,6 +67,9 @@ public sealed class AssetWorld : IDisposable
         _install.Write("Osprey/SceneOnly.prefab", Osprey("SceneSkeleton"));
         _install.Write("Osprey/None.prefab", Osprey());
         _install.Write("Texts/Note.txt", "a note");
+        var click = Wav(800);
+        WriteBytes("Audio/Click.wav", click);
+        WriteBytes("Audio/Broken.wav", click[..30]);
 
         Bundles = BundleService.GetInstance();
         Resources = ResService.GetInstance();
@@ -134,6 +138,32 @@ public sealed class AssetWorld : IDisposable
         AssetService.AlwaysGc = true;
         _update.Dispose();
         _install.Dispose();
+    }
+
+    /// <summary>A 16-bit mono WAV of <paramref name="frames"/> frames at 8000 Hz.</summary>
+    private static byte[] Wav(int frames)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + (frames * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        for (int i = 0; i < frames; i++)
+        {
+            w.Write((short)(i % 40 < 20 ? 8000 : -8000));
+        }
+
+        w.Flush();
+        return stream.ToArray();
     }
 
     private static string Osprey(params string[] players)
