@@ -157,6 +157,42 @@ public sealed class AssetKindTests : ResTest
         _world.AssertBalanced();
     }
 
+    [Fact]
+    public void BundlesServeSpritesTexturesAtlasesAndClips()
+    {
+        var described = _world.Assets.LoadSpriteAsset("Media/Banner", LifeType.UIState)!;
+        var sprite = Assert.IsType<Sprite>(described.Resource!.Content);
+        Assert.Same(sprite, described.SpriteObj);
+        Assert.Equal((2f, new Vector2(0.5f, 0)), (sprite.Rect.Width, sprite.Pivot));
+
+        var plain = _world.Assets.LoadSpriteAsset("Media/Plain", LifeType.UIState)!;
+        Assert.IsType<Texture>(plain.Resource!.Content);
+        Assert.Equal((4f, 2f), (plain.SpriteObj!.Rect.Width, plain.SpriteObj.Rect.Height));
+        Assert.Equal(new Vireo.Core.Color(200 / 255f, 10 / 255f, 20 / 255f, 1f), ((Texture)plain.Resource.Content!).GetPixel(3, 1));
+
+        var atlas = _world.Assets.LoadSpriteAtlasAsset("Media/Icons", LifeType.UIState)!;
+        Assert.Same(plain.Resource.Content, atlas.GetSpriteByName("left")!.Texture);
+        var clip = _world.Assets.LoadAudioAsset("Media/Click", LifeType.UIState, ".wav")!;
+        Assert.Equal(800, clip.Clip!.Samples);
+        Assert.Empty(Errors);
+
+        Assert.Null(_world.Assets.LoadSpriteAsset("Media/Broken", LifeType.UIState));
+        Assert.Null(_world.Assets.LoadAudioAsset("Media/Cut", LifeType.UIState, ".wav"));
+        Assert.Contains(Errors, e => e.StartsWith("Bundle.LoadAsset : media.ab: media.ab:assets/resources/media/broken.png: ", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(Errors, e => e.StartsWith("Bundle.LoadAsset : media.ab: media.ab:assets/resources/media/cut.wav: ", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("AssetService.LoadAsset : failed to load asset - Media/Cut", Errors[^1]);
+
+        foreach (var ba in new BaseAsset[] { described, plain, atlas, clip })
+        {
+            _world.Assets.Unload(ba);
+        }
+
+        _world.CurrentState = "Elsewhere";
+        _world.Assets.UnloadAllUnusedAssets();
+        AssetService.DestroyInstance();
+        _world.AssertBalanced();
+    }
+
     [Theory]
     [InlineData("Textures/Broken", AssetType.Sprite)]
     [InlineData("Atlas/Broken", AssetType.SAtlas)]
