@@ -1,6 +1,7 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -41,6 +42,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("UIStateService", static () => UIStateService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -50,8 +52,21 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("UIStateService", UIStateService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's services, in the order they are created.</summary>
+    internal static readonly LayerStep[] LogicBuild =
+    [
+        new("ModuleService", static () => ModuleService.GetInstance()),
+    ];
+
+    /// <summary>The logic layer's teardown.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("ModuleService", ModuleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -98,9 +113,7 @@ public static class Boot
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
 
-    public static void InitLogic(bool initialize)
-    {
-    }
+    public static void InitLogic(bool initialize) => RunSteps(initialize ? LogicBuild : LogicTeardown);
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
