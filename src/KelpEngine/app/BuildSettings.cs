@@ -98,6 +98,7 @@ public static class BuildSettings
         _ = UpdateUrl;
         CheckLogLevel();
         WebSettings.TrustedRootFile = TrustCaFile;
+        Vireo.UI.FontLibrary.Configure(Font);
     }
 
     private static void CheckLogLevel()
