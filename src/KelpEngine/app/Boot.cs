@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Schedule;
 using KelpEngine.State;
@@ -31,6 +32,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -40,7 +42,14 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's teardown.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("FrondRoot", FrondRoot.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -88,6 +97,10 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
+        if (!initialize)
+        {
+            RunSteps(LogicTeardown);
+        }
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
@@ -99,12 +112,11 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()

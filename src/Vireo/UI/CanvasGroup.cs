@@ -1,9 +1,10 @@
+using Vireo.Animations;
 using Vireo.Scene;
 
 namespace Vireo.UI;
 
 /// <summary>Fades and blocks a whole UI subtree at once.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     /// <summary>Multiplies the alpha of everything below, 0 to 1.</summary>
     public float Alpha { get; set; } = 1f;

@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
@@ -8,7 +9,7 @@ namespace Vireo.UI;
 /// Base of what a canvas draws on a rectangle: images, raw images, text. Animations drive
 /// <see cref="Color"/> directly.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
