@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.MVC;
 using KelpEngine.Native;
@@ -42,6 +43,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("UIStateService", static () => UIStateService.GetInstance()),
     ];
 
@@ -53,6 +55,7 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("UIStateService", UIStateService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -63,9 +66,10 @@ public static class Boot
         new("ModuleService", static () => ModuleService.GetInstance()),
     ];
 
-    /// <summary>The logic layer's teardown.</summary>
+    /// <summary>The logic layer's teardown: the form root leaves before the modules.</summary>
     internal static readonly LayerStep[] LogicTeardown =
     [
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("ModuleService", ModuleService.DestroyInstance),
     ];
 
@@ -124,12 +128,11 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()
