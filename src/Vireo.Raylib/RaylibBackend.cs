@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vireo.Core;
+using Vireo.Device;
 using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Platform;
@@ -53,6 +54,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
         _openedAt = Rl.GetTime();
+        Clipboard.Current = new RaylibClipboard();
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
         // sequence still runs.
@@ -162,6 +164,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         _uploaded.Clear();
         Rl.UnloadTexture(_white);
+        Clipboard.Current = null;
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();
