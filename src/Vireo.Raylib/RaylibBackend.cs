@@ -153,7 +153,6 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
-        Clipboard.Current = null;
         foreach (var texture in _uploaded)
         {
             if (texture.BackendData is Uploaded u)
@@ -165,6 +164,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
         _uploaded.Clear();
         Rl.UnloadTexture(_white);
+        Clipboard.Current = null;
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();

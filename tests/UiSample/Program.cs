@@ -13,7 +13,8 @@ namespace UiSample;
 /// Shows one fixture canvas in a Raylib window on a clock that moves only when told. Usage:
 /// UiSample FIXTURE [FONT]. It prints "ready" with its display and X authority file (so a
 /// capture can reach its display), then reads commands from its input:
-/// "step N" runs N frames of 25 ms and prints "stepped" with the frame count; "quit" ends it.
+/// "step N" runs N frames of 25 ms and prints "stepped" with the frame count; "list" prints the
+/// last frame's draw list, one line a command, then "end"; "quit" ends it.
 /// </summary>
 public static class Program
 {
@@ -66,11 +67,24 @@ public static class Program
 
                 Console.WriteLine("stepped " + Time.FrameCount);
             }
+            else if (line == "list")
+            {
+                for (int i = 0; i < engine.DrawList.Count; i++)
+                {
+                    Console.WriteLine(Describe(engine.DrawList[i]));
+                }
+
+                Console.WriteLine("end");
+            }
         }
 
         engine.Shutdown();
         return 0;
     }
+
+    /// <summary>One draw command as a line of text: kind, destination, source.</summary>
+    public static string Describe(in Vireo.Drawing.DrawCommand c) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{c.Kind} {c.Destination.X} {c.Destination.Y} {c.Destination.Width} {c.Destination.Height} {c.Source.X} {c.Source.Y} {c.Source.Width} {c.Source.Height}");
 }
 
 /// <summary>The fixture canvases the window tests capture.</summary>

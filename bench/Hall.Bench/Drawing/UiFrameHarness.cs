@@ -14,8 +14,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Hall.Bench.Drawing;
 
 /// <summary>
-/// A frame of 20 canvases × 50 images through the engine (layout, draw list, backend) against
-/// the same 1,000 textured quads drawn by direct Raylib calls in the same window, as a ratio
+/// A frame of 20 canvases × 50 graphics (images, and a text in every tenth) through the engine
+/// (layout, draw list, backend) against the same textured quads and glyphs drawn by direct
+/// Raylib calls in the same window, as a ratio
 /// (goal at most 1.2), and the bytes the engine's frame allocates (goal 0). Needs a display:
 /// run it under xvfb-run. Usage: harness ui-frame [frames per round]
 /// </summary>
@@ -27,7 +28,7 @@ public sealed class UiFrameHarness : IHarness
 
     public string Name => "ui-frame";
 
-    public string Compares => "a frame of 20 canvases x 50 images through the engine against the same quads by direct Raylib calls in the same window (needs a display)";
+    public string Compares => "a frame of 20 canvases x 50 graphics through the engine against the same quads and glyphs by direct Raylib calls, in one window; bytes allocated per frame";
 
     public int Run(string[] args)
     {
@@ -42,14 +43,14 @@ public sealed class UiFrameHarness : IHarness
         var engine = new Engine(new RaylibBackend("Vireo Bench"), new ManualClock());
         engine.Start();
         Time.TargetFrameRate = 0;
-        var texture = Build();
+        Build();
         for (int i = 0; i < 30; i++)
         {
             engine.Step(0.016f);
         }
 
-        var (sources, destinations, colours) = Primitives(engine.DrawList);
-        var direct = UploadCopy(texture);
+        var (sources, destinations, colours, textureOf, textures) = Primitives(engine.DrawList);
+        var direct = textures.Select(UploadCopy).ToArray();
         double engineBest = double.MaxValue, directBest = double.MaxValue;
         long allocated = 0;
         var watch = new Stopwatch();
@@ -72,7 +73,7 @@ public sealed class UiFrameHarness : IHarness
                 Rl.ClearBackground(new Raylib_cs.Color(16, 24, 40, 255));
                 for (int i = 0; i < sources.Length; i++)
                 {
-                    Rl.DrawTexturePro(direct, sources[i], destinations[i], Vector2.Zero, 0, colours[i]);
+                    Rl.DrawTexturePro(direct[textureOf[i]], sources[i], destinations[i], Vector2.Zero, 0, colours[i]);
                 }
 
                 Rl.EndDrawing();
@@ -81,13 +82,17 @@ public sealed class UiFrameHarness : IHarness
             directBest = Math.Min(directBest, watch.Elapsed.TotalMilliseconds / frames);
         }
 
-        Rl.UnloadTexture(direct);
+        foreach (var gpu in direct)
+        {
+            Rl.UnloadTexture(gpu);
+        }
+
         engine.Shutdown();
-        Console.WriteLine($"ui-frame: {sources.Length} quads; engine frame {engineBest:F3} ms, direct Raylib {directBest:F3} ms, ratio {engineBest / directBest:F2} (goal <= 1.2); engine allocated {allocated / (double)frames:F1} bytes per frame (goal 0)");
+        Console.WriteLine($"ui-frame: {sources.Length} quads and glyphs; engine frame {engineBest:F3} ms, direct Raylib {directBest:F3} ms, ratio {engineBest / directBest:F2} (goal <= 1.2); engine allocated {allocated / (double)frames:F1} bytes per frame (goal 0)");
         return 0;
     }
 
-    private static Texture Build()
+    private static void Build()
     {
         var texture = new Texture("Tile", 32, 32);
         for (int y = 0; y < 32; y++)
@@ -117,17 +122,25 @@ public sealed class UiFrameHarness : IHarness
                 rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
                 rt.SizeDelta = new Vector2(60, 40);
                 rt.AnchoredPosition = new Vector2(40 + ((g % 10) * 120) + (c * 3), 40 + ((g / 10) * 130) + (c * 3));
+                if (g % 10 == 9)
+                {
+                    var text = child.AddComponent<Text>();
+                    text.Content = "分数 " + g;
+                    text.FontSize = 18;
+                    continue;
+                }
+
                 var image = child.AddComponent<Vireo.UI.Image>();
                 image.Sprite = sprite;
                 image.Color = Vireo.Core.Color.FromBytes(255, 255, 255, 220);
             }
         }
-
-        return texture;
     }
 
-    private static (Rectangle[] Sources, Rectangle[] Destinations, Raylib_cs.Color[] Colours) Primitives(DrawList list)
+    private static (Rectangle[] Sources, Rectangle[] Destinations, Raylib_cs.Color[] Colours, int[] TextureOf, List<Texture> Textures) Primitives(DrawList list)
     {
+        var textures = new List<Texture>();
+        var textureOf = new int[list.Count];
         var sources = new Rectangle[list.Count];
         var destinations = new Rectangle[list.Count];
         var colours = new Raylib_cs.Color[list.Count];
@@ -138,9 +151,15 @@ public sealed class UiFrameHarness : IHarness
             destinations[i] = new Rectangle(c.Destination.X, c.Destination.Y, c.Destination.Width, c.Destination.Height);
             var (r, g, b, a) = c.Color.ToBytes();
             colours[i] = new Raylib_cs.Color(r, g, b, a);
+            if (!textures.Contains(c.Texture!))
+            {
+                textures.Add(c.Texture!);
+            }
+
+            textureOf[i] = textures.IndexOf(c.Texture!);
         }
 
-        return (sources, destinations, colours);
+        return (sources, destinations, colours, textureOf, textures);
     }
 
     private static unsafe Texture2D UploadCopy(Texture texture)

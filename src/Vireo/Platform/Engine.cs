@@ -22,8 +22,8 @@ public enum FramePhase
 /// <summary>
 /// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
-/// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of the frame; deferred destroys; work posted
-/// from other threads.
+/// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of
+/// the frame; deferred destroys; work posted from other threads.
 /// </summary>
 public sealed class Engine
 {

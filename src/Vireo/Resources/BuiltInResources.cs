@@ -16,7 +16,7 @@ namespace Vireo.Resources;
 /// cloned; PNG images as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when a
 /// "&lt;name&gt;.sprite.json" description lies beside the image (asked for as a texture, such an
 /// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation data
-/// by its extension (BuiltInResources.Animations.cs); every other
+/// loads by its extension (BuiltInResources.Animations.cs); every other
 /// file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>

@@ -3,7 +3,7 @@ using Vireo.Scene;
 
 namespace Vireo.UI;
 
-/// <summary>Fades and blocks a whole UI subtree at once.</summary>
+/// <summary>Fades and blocks a whole UI subtree at once; clips drive its <see cref="Alpha"/>.</summary>
 public sealed class CanvasGroup : Behaviour, IAlphaTarget
 {
     /// <summary>Multiplies the alpha of everything below, 0 to 1.</summary>

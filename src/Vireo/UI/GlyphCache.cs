@@ -23,6 +23,7 @@ internal static class GlyphCache
     private static int _penY;
     private static int _rowHeight;
     private static bool _reportedNoRasterizer;
+    private static bool _reportedTooLarge;
 
     public static Texture Atlas => _atlas ??= NewAtlas(256);
 
@@ -69,6 +70,17 @@ internal static class GlyphCache
             return default;
         }
 
+        if (glyph.Width + Padding > AtlasWidth || glyph.Height > MaxAtlasHeight || glyph.Coverage.Length < glyph.Width * glyph.Height)
+        {
+            if (!_reportedTooLarge)
+            {
+                _reportedTooLarge = true;
+                Debug.LogWarning($"Text : a glyph of {glyph.Width}x{glyph.Height} pixels does not fit the glyph atlas; it is skipped");
+            }
+
+            return default;
+        }
+
         var atlas = Atlas;
         if (_penX + glyph.Width + Padding > AtlasWidth)
         {
@@ -80,17 +92,17 @@ internal static class GlyphCache
         if (_penY + glyph.Height > atlas.Height)
         {
             int height = atlas.Height;
-            while (_penY + glyph.Height > height)
+            while (_penY + glyph.Height > height && height < MaxAtlasHeight)
             {
                 height *= 2;
             }
 
-            if (height > MaxAtlasHeight)
+            if (_penY + glyph.Height > height)
             {
+                // Full: the glyphs placed so far are forgotten and drawn again as they come.
                 Debug.LogWarning("Text : the glyph atlas is full; it starts again");
                 Entries.Clear();
                 _penX = _penY = _rowHeight = 0;
-                height = atlas.Height;
             }
 
             var pixels = new byte[AtlasWidth * height * 4];

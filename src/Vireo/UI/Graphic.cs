@@ -6,8 +6,8 @@ using Vireo.Scene;
 namespace Vireo.UI;
 
 /// <summary>
-/// Base of what a canvas draws on a rectangle: images, raw images, text. Animations drive
-/// <see cref="Color"/> directly.
+/// Base of what a canvas draws on a rectangle: images, raw images, text. Clips drive its
+/// <see cref="Color"/>.
 /// </summary>
 public abstract class Graphic : Behaviour, IColorTarget
 {

@@ -48,9 +48,9 @@ public sealed class BootTests : EngineTest
         Assert.Equal(Existing(CommonCreation), Boot.CommonBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkCreation), Boot.FrameworkBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkTeardown), Boot.FrameworkTeardown.Select(s => s.Service));
+        Assert.Equal(Existing(LogicTeardown), Boot.LogicTeardown.Select(s => s.Service));
         Assert.Equal(Existing(CommonTeardown), Boot.CommonTeardown.Select(s => s.Service));
         Assert.Equal(Existing(LogicCreation), Boot.LogicBuild.Select(s => s.Service));
-        Assert.Equal(Existing(LogicTeardown), Boot.LogicTeardown.Select(s => s.Service));
     }
 
     [Fact]

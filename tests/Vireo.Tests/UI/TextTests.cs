@@ -78,6 +78,21 @@ public sealed class TextTests : EngineTest
         Assert.Equal(2, glyphs.Select(g => g.Source).Distinct().Count());
     }
 
+    [Fact]
+    public void AGlyphTooLargeForTheAtlasIsSkippedWithOneWarning()
+    {
+        var text = Label("消a", 5000);
+        text.FontSize = 1500;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+
+        Step(2);
+
+        // 消 at a 1500-pixel em is wider than the atlas; the Latin letter may still fit.
+        Assert.True(Glyphs().Count < 2);
+        Assert.Single(Console, e => e.Severity == LogSeverity.Warning && e.Message.Contains("does not fit the glyph atlas"));
+        Assert.Empty(Errors);
+    }
+
     private static int LineCount(List<DrawCommand> glyphs)
     {
         // A line is about 23 pixels below the one above at this size; glyph tops within a line differ by less.

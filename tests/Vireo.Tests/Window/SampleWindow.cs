@@ -41,6 +41,21 @@ internal sealed class SampleWindow : IDisposable
         Expect("stepped");
     }
 
+    /// <summary>The sample's last draw list, one line a command.</summary>
+    public List<string> DrawList()
+    {
+        _process.StandardInput.WriteLine("list");
+        _process.StandardInput.Flush();
+        var lines = new List<string>();
+        string? line;
+        while ((line = _process.StandardOutput.ReadLine()) != null && line != "end")
+        {
+            lines.Add(line);
+        }
+
+        return lines;
+    }
+
     /// <summary>The window's pixels, read from the display.</summary>
     public Texture Capture()
     {
