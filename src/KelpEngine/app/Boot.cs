@@ -1,3 +1,4 @@
+using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Frond;
@@ -32,6 +33,8 @@ public static class Boot
     [
         new("LogProxy", static () => LogProxy.GetInstance()),
         new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+        new("BundleService", static () => BundleService.GetInstance()),
+        new("ResService", static () => ResService.GetInstance().SetConfig(true)),
     ];
 
     /// <summary>The framework layer's services, in the order they are created.</summary>
@@ -40,11 +43,13 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
+        new("AssetService", static () => AssetService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
         new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("UIStateService", static () => UIStateService.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -55,8 +60,10 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("UIStateService", UIStateService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -76,6 +83,8 @@ public static class Boot
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>
@@ -159,6 +168,16 @@ public static class Boot
         InitCommon(false);
         KelpLog.DestroyInstance();
         SingletonManager.Clear();
+    }
+
+    private static void DestroyAssetService()
+    {
+        if (AssetService.IsValidate())
+        {
+            AssetService.GetInstance().Destroy();
+        }
+
+        AssetService.DestroyInstance();
     }
 
     private static void RunSteps(LayerStep[] steps)

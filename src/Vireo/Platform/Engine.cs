@@ -1,7 +1,9 @@
 using Vireo.Animations;
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
+using Vireo.SceneManagement;
 using Vireo.UI;
 
 namespace Vireo.Platform;
@@ -90,6 +92,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -249,6 +252,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Bundle.UnloadAllBundles(false);
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
