@@ -186,7 +186,13 @@ public abstract class UIFormClass : UIFormAsset, IUIFormController
         if (_inUse)
         {
             _inUse = false;
-            AssetService.GetInstance().Unload(this);
+
+            // After the asset service's teardown there is nobody to hand back to, and asking
+            // for it would build a new one on the way out.
+            if (AssetService.IsValidate())
+            {
+                AssetService.GetInstance().Unload(this);
+            }
         }
 
         Form = null;
