@@ -43,6 +43,7 @@ public static class Boot
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
         new("FrondRoot", static () => FrondRoot.GetInstance()),
+        new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -53,6 +54,7 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
+        new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -124,6 +126,7 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        Pomelo.NetworkService.GetInstance().LogicUpdate();
         FrondRoot.GetInstance().CustomUpdate();
     }
 

@@ -1,4 +1,5 @@
 using Vireo.Animations;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
@@ -20,7 +21,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
+/// The frame loop. One frame, in this fixed order: window and input events; audio; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
 /// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of
 /// the frame; deferred destroys; work posted from other threads.
@@ -90,6 +91,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -173,6 +175,7 @@ public sealed class Engine
             return false;
         }
 
+        AudioSystem.Update(Time.DeltaTime);
         World.RunPendingStarts();
         _fixedDebt += frameTime;
         int steps = 0;
@@ -249,6 +252,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
