@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Device;
 using Vireo.Drawing;
@@ -13,8 +14,9 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume. Textures are uploaded
-/// when first drawn and again when their pixels change; destroyed ones are let go.
+/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
+/// audio device when one opens, else sources play in silence. Textures are uploaded when first
+/// drawn and again when their pixels change; destroyed ones are let go.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -30,7 +32,11 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
 
-    public RaylibBackend(string title) => _title = title;
+    public RaylibBackend(string title)
+    {
+        _title = title;
+        RaylibAudioDecoder.Install();
+    }
 
     /// <summary>Window size at opening.</summary>
     public int InitialWidth { get; init; } = 1280;
@@ -53,6 +59,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Width = Rl.GetScreenWidth();
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
+        AudioSystem.OpenOutput(new RaylibAudioOutput());
         _openedAt = Rl.GetTime();
         Clipboard.Current = new RaylibClipboard();
 
@@ -165,6 +172,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _uploaded.Clear();
         Rl.UnloadTexture(_white);
         Clipboard.Current = null;
+        AudioSystem.CloseOutput();
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();

@@ -50,6 +50,7 @@ public static class Boot
         new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("UIStateService", static () => UIStateService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
+        new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -62,6 +63,7 @@ public static class Boot
         new("UIStateService", UIStateService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
+        new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
@@ -137,6 +139,7 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        Pomelo.NetworkService.GetInstance().LogicUpdate();
         FrondRoot.GetInstance().CustomUpdate();
     }
 

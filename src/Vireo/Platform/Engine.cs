@@ -1,5 +1,6 @@
 using Vireo.Animations;
 using Vireo.Bundles;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
@@ -22,7 +23,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
+/// The frame loop. One frame, in this fixed order: window and input events; audio; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
 /// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of
 /// the frame; deferred destroys; work posted from other threads.
@@ -93,6 +94,7 @@ public sealed class Engine
         World.Clear();
         AnimationSystem.Clear();
         SceneManager.Reset();
+        AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -176,6 +178,7 @@ public sealed class Engine
             return false;
         }
 
+        AudioSystem.Update(Time.DeltaTime);
         World.RunPendingStarts();
         _fixedDebt += frameTime;
         int steps = 0;
@@ -253,6 +256,7 @@ public sealed class Engine
         Application.IsPlaying = false;
         World.Clear();
         Bundle.UnloadAllBundles(false);
+        AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
