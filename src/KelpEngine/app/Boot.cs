@@ -1,7 +1,9 @@
 using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
+using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -45,6 +47,8 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
+        new("UIStateService", static () => UIStateService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
@@ -56,11 +60,26 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("UIStateService", UIStateService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's services, in the order they are created.</summary>
+    internal static readonly LayerStep[] LogicBuild =
+    [
+        new("ModuleService", static () => ModuleService.GetInstance()),
+    ];
+
+    /// <summary>The logic layer's teardown: the form root leaves before the modules.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("FrondRoot", FrondRoot.DestroyInstance),
+        new("ModuleService", ModuleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -109,9 +128,7 @@ public static class Boot
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
 
-    public static void InitLogic(bool initialize)
-    {
-    }
+    public static void InitLogic(bool initialize) => RunSteps(initialize ? LogicBuild : LogicTeardown);
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
@@ -123,12 +140,11 @@ public static class Boot
     {
         ScheduleService.GetInstance().Update();
         Pomelo.NetworkService.GetInstance().LogicUpdate();
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()

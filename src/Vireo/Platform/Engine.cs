@@ -92,7 +92,6 @@ public sealed class Engine
         }
 
         World.Clear();
-        SceneManager.Reset();
         AnimationSystem.Clear();
         SceneManager.Reset();
         AudioSystem.Reset();
