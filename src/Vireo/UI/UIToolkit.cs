@@ -28,6 +28,7 @@ public static class UIToolkit
         ComponentRegistry.Register<RectMask>();
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<StandaloneInputModule>();
+        ComponentRegistry.Register<Slider>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>
