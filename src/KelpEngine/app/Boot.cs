@@ -1,6 +1,7 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.Lua;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
@@ -40,6 +41,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("LuaService", LuaService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -85,6 +87,10 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
+        if (!initialize)
+        {
+            LuaHostTeardown.StopLuaLogic();
+        }
     }
 
     /// <summary>Registers the application states and enters the first.</summary>
@@ -96,6 +102,12 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+
+        // Tested first: the pump never creates the Lua service.
+        if (LuaService.IsValidate())
+        {
+            LuaService.GetInstance().LogicUpdate();
+        }
     }
 
     /// <summary>The late-frame pump.</summary>
