@@ -184,7 +184,7 @@ public sealed partial class LuaLoader
         byte[]? data = _engineZip.GetEntryData(filepath + ".lua");
         if (data == null)
         {
-            KelpLog.LogE("KelpEngineLuaLoader Load Lua From LuaZip Failed:{0}", filepath + ".lua");
+            KelpLog.LogE("KelpEngineLuaLoader Load Lua From LuaZip Failed:" + filepath + ".lua");
         }
 
         return data;
@@ -195,7 +195,7 @@ public sealed partial class LuaLoader
     {
         if (_curLuaZip == null)
         {
-            KelpLog.LogE("CustomLuaLoader No Init LuaZip filePath: {0}", filepath);
+            KelpLog.LogE("CustomLuaLoader No Init LuaZip filePath: " + filepath);
             return null;
         }
 
@@ -203,7 +203,7 @@ public sealed partial class LuaLoader
         byte[]? data = _curLuaZip.GetEntryData(filepath + ".lua");
         if (data == null)
         {
-            KelpLog.LogE("LuaLoader Load Lua From LuaZip Failed:{0}", filepath + ".lua");
+            KelpLog.LogE("LuaLoader Load Lua From LuaZip Failed:" + filepath + ".lua");
         }
 
         return data;
@@ -237,7 +237,7 @@ public sealed partial class LuaLoader
         bool opened = _curLuaZip.InitWithData(bytes);
         if (opened)
         {
-            KelpLog.LogD("<color=yellow>{0} LuaZip Init Successed!</color>", luaZipFileName);
+            KelpLog.LogD("<color=yellow>" + luaZipFileName + " LuaZip Init Successed!</color>");
         }
         else
         {
