@@ -5,16 +5,13 @@ using KelpEngine.IFS;
 namespace HallPack;
 
 /// <summary>
-/// Writes an update archive: signature, compression type, entry count, name-table length, the
-/// names (16-bit byte length + UTF-8 each), one 32-bit record position per entry, then the records
-/// (32-bit payload size + payload) back to back in entry order, which is what the streaming
-/// unpacker relies on. LZMA payloads are "alone" data with the true unpacked size in the header.
+/// Writes an update archive as <see cref="IFSArchiveLayout"/> lays it out, the records in entry
+/// order, which is what the streaming unpacker relies on. LZMA payloads are "alone" data with the true unpacked size in the header.
 /// Payloads wait in a scratch file until <see cref="WriteTo"/>, since the positions in front of
 /// them are known only once every payload has been encoded.
 /// </summary>
 public sealed class IFSArchiveWriter : IDisposable
 {
-    private const int HeaderLength = 16;
     private const int LzmaPreset = 6;
 
     private readonly FileStream _records;
@@ -44,9 +41,9 @@ public sealed class IFSArchiveWriter : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         byte[] encodedName = Encoding.UTF8.GetBytes(name);
-        if (encodedName.Length > ushort.MaxValue)
+        if (encodedName.Length > IFSArchiveLayout.MaxNameByteCount)
         {
-            throw new ArgumentException("entry name is longer than " + ushort.MaxValue + " bytes of UTF-8: " + name, nameof(name));
+            throw new ArgumentException("entry name is longer than " + IFSArchiveLayout.MaxNameByteCount + " bytes of UTF-8: " + name, nameof(name));
         }
 
         if (!_seen.Add(name))
@@ -57,7 +54,7 @@ public sealed class IFSArchiveWriter : IDisposable
         byte[]? packed = CompressType == IFSCompressType.LZMA ? LzmaAlone.Encode(content, LzmaPreset) : null;
         ReadOnlySpan<byte> payload = packed ?? content;
         long offset = _records.Length;
-        Span<byte> size = stackalloc byte[4];
+        Span<byte> size = stackalloc byte[IFSArchiveLayout.FieldLength];
         BinaryPrimitives.WriteInt32LittleEndian(size, payload.Length);
         _records.Seek(0, SeekOrigin.End);
         _records.Write(size);
@@ -65,7 +62,7 @@ public sealed class IFSArchiveWriter : IDisposable
 
         _names.Add(encodedName);
         _recordOffsets.Add(offset);
-        _nameTableLength += 2 + encodedName.Length;
+        _nameTableLength += IFSArchiveLayout.NameRecordLength(encodedName.Length);
     }
 
     /// <summary>Writes the whole archive. Every position must fit the signed 32-bit field.</summary>
@@ -77,7 +74,7 @@ public sealed class IFSArchiveWriter : IDisposable
             throw new InvalidOperationException("an archive holds at least one entry");
         }
 
-        long tablesEnd = HeaderLength + (long)_nameTableLength + 4L * _names.Count;
+        long tablesEnd = IFSArchiveLayout.TablesEnd(_nameTableLength, _names.Count);
         if (tablesEnd + _records.Length > int.MaxValue)
         {
             throw new InvalidOperationException("archive of " + (tablesEnd + _records.Length) + " bytes is too large: record positions are signed 32-bit values");
@@ -85,22 +82,23 @@ public sealed class IFSArchiveWriter : IDisposable
 
         var head = new byte[tablesEnd];
         var span = head.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, IFSFile.IFSSignature);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], (int)CompressType);
-        BinaryPrimitives.WriteInt32LittleEndian(span[8..], _names.Count);
-        BinaryPrimitives.WriteInt32LittleEndian(span[12..], _nameTableLength);
-        int at = HeaderLength;
+        const int field = IFSArchiveLayout.FieldLength;
+        BinaryPrimitives.WriteUInt32LittleEndian(span, IFSArchiveLayout.Signature);
+        BinaryPrimitives.WriteInt32LittleEndian(span[field..], (int)CompressType);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(2 * field)..], _names.Count);
+        BinaryPrimitives.WriteInt32LittleEndian(span[(3 * field)..], _nameTableLength);
+        int at = IFSArchiveLayout.HeaderLength;
         foreach (byte[] name in _names)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(span[at..], (ushort)name.Length);
-            name.CopyTo(span[(at + 2)..]);
-            at += 2 + name.Length;
+            name.CopyTo(span[(at + IFSArchiveLayout.NameLengthFieldLength)..]);
+            at += IFSArchiveLayout.NameRecordLength(name.Length);
         }
 
         foreach (long offset in _recordOffsets)
         {
             BinaryPrimitives.WriteInt32LittleEndian(span[at..], (int)(tablesEnd + offset));
-            at += 4;
+            at += IFSArchiveLayout.FieldLength;
         }
 
         output.Write(head);

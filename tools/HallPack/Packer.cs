@@ -1,4 +1,3 @@
-using KelpEngine;
 using KelpEngine.IFS;
 using KelpEngine.Res;
 
@@ -12,8 +11,8 @@ namespace HallPack;
 /// </summary>
 public static class Packer
 {
-    public const string FirstArchiveName = BuildSettings.LobbyFirstZipName;
-    public const string FileListName = BuildSettings.LobbyFileListName;
+    public const string FirstArchiveName = IFSLobbyNames.FirstZipName;
+    public const string FileListName = IFSLobbyNames.FileListName;
 
     private static readonly string[] Reserved = [FirstArchiveName, FileListName];
 
@@ -107,7 +106,7 @@ public static class Packer
 
             WriteFile(staging, file.Name, content);
             archive.Add(file.Name, content);
-            list.AddUFile(new UFileInfo { FileName = file.Name, MD5Num = FileUtil.GetMd5(content), FileSize = content.Length });
+            list.AddUFile(new UFileInfo { FileName = file.Name, MD5Num = FileDigest.Md5(content), FileSize = content.Length });
         }
 
         byte[] listBytes = list.ToJsonBytes();

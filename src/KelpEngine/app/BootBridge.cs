@@ -1,4 +1,3 @@
-
 using Vireo.Core;
 using Vireo.Scene;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using KelpEngine.Base;
+using KelpEngine.IFS;
 
 using Vireo.Core;
 using Vireo.Templates;
@@ -24,10 +25,10 @@ public static class BuildSettings
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
 
     /// <summary>The first archive of the lobby's resource set.</summary>
-    public const string LobbyFirstZipName = "LobbyZip.bytes";
+    public const string LobbyFirstZipName = IFSLobbyNames.FirstZipName;
 
     /// <summary>The lobby's file list, on the server and in the update folder.</summary>
-    public const string LobbyFileListName = "LobbyFileList.json";
+    public const string LobbyFileListName = IFSLobbyNames.FileListName;
 
     internal const string UpdateUrlKey = "HallUpdateUrl";
     internal const string TrustCaKey = "HallTrustCa";

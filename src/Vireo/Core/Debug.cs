@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Core;
 
 /// <summary>Severity of a console entry.</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Core;
 
 /// <summary>The engine's random generator: one seeded sequence for the whole program.</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Core;
 
 /// <summary>Names of the 32 object layers. Unnamed layers have the empty name.</summary>

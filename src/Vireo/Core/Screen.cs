@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Core;
 
 /// <summary>The window's size and the device settings the host asks for.</summary>

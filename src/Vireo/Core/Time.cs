@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Core;
 
 /// <summary>

@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Platform;
 
 /// <summary>What the window (or its headless stand-in) reported since the last frame.</summary>

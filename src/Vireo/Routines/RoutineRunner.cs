@@ -1,4 +1,3 @@
-
 using Vireo.Core;
 
 namespace Vireo.Routines;

@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Routines;
 
 /// <summary>Something a routine can wait on; polled once per frame while <see cref="KeepWaiting"/> is true.</summary>

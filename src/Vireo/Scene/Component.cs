@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Scene;
 
 /// <summary>A part of a scene object. Plain components have no callbacks; see <see cref="Behaviour"/>.</summary>

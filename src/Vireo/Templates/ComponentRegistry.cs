@@ -1,4 +1,3 @@
-
 using Vireo.Physics;
 using Vireo.Scene;
 

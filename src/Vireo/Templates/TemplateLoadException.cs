@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Templates;
 
 /// <summary>A template that cannot be read; the message starts with the file it came from.</summary>

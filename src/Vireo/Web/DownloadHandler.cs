@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Web;
 
 /// <summary>

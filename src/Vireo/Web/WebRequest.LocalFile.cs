@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Web;
 
 // Local files ("file://" + absolute path, as the packaged files are addressed) are read on a pool

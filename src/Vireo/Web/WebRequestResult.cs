@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Web;
 
 /// <summary>How a web request ended.</summary>

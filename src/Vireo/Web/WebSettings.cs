@@ -1,5 +1,3 @@
-
-
 namespace Vireo.Web;
 
 /// <summary>Settings every web request shares.</summary>

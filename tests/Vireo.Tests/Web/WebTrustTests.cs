@@ -1,4 +1,3 @@
-
 using Vireo.Templates;
 using Vireo.Web;
 

@@ -1,4 +1,3 @@
-
 using Vireo.Scene;
 using Vireo.Templates;
 

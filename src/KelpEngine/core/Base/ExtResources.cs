@@ -1,4 +1,3 @@
-
 using Vireo.Resources;
 using Vireo.Scene;
 

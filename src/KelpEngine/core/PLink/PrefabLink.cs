@@ -1,4 +1,3 @@
-
 using Vireo.Scene;
 
 namespace KelpEngine.PLink;

@@ -4,17 +4,13 @@ namespace KelpEngine.IFS;
 
 /// <summary>
 /// An update archive held in memory as the caller's byte array, unpacked one entry at a time on
-/// demand. Layout (little-endian): signature, compression type, entry count, name-table length N,
-/// N bytes of names (16-bit length + UTF-8 each), one 32-bit record position per entry, then the
-/// records (32-bit payload size + payload). Every position and size is checked against the data
-/// before it is used, so a damaged archive is refused with an error line instead of read past its end.
+/// demand; <see cref="IFSArchiveLayout"/> describes the layout. Every position and size is checked
+/// against the data before it is used, so a damaged archive is refused with an error line instead
+/// of read past its end.
 /// </summary>
 public class IFSFile
 {
-    public const uint IFSSignature = 0x9966AABB;
-
-    private const int HeaderLength = 16;
-    private const int MinimumLength = 20;
+    public const uint IFSSignature = IFSArchiveLayout.Signature;
 
     public uint Signature = IFSSignature;
     public IFSCompressType CompressType;
@@ -67,7 +63,7 @@ public class IFSFile
         ArraySegment<byte> archive = Archive();
         int length = archive.Count;
         int position = entry.DataPos;
-        if (position < 0 || position > length - 4)
+        if (position < 0 || position > length - IFSArchiveLayout.FieldLength)
         {
             KelpLog.LogE("IFSFile GetEntryData Error Entry Position:" + name);
             return null;
@@ -82,13 +78,13 @@ public class IFSFile
             return null;
         }
 
-        if (size < 0 || size > length - position - 4)
+        if (size < 0 || size > length - position - IFSArchiveLayout.FieldLength)
         {
             KelpLog.LogE("IFSFile GetEntryData Error Entry Size:" + name);
             return null;
         }
 
-        ReadOnlySpan<byte> payload = archive.AsSpan(position + 4, size);
+        ReadOnlySpan<byte> payload = archive.AsSpan(position + IFSArchiveLayout.FieldLength, size);
         byte[] content;
         if (CompressType == IFSCompressType.None)
         {
@@ -122,7 +118,7 @@ public class IFSFile
     {
         ArraySegment<byte> archive = Archive();
         int length = archive.Count;
-        if (length < MinimumLength)
+        if (length < IFSArchiveLayout.MinimumLength)
         {
             KelpLog.LogE("IFSFile InitWithData Error IFS File Length");
             return false;
@@ -147,19 +143,17 @@ public class IFSFile
             return false;
         }
 
-        // Sizes are checked before anything is allocated for them: a forged count must not
-        // make the reader build millions of entries for a few bytes of input.
-        if (nameTableLength < 1 || nameTableLength > length - HeaderLength)
+        if (!IFSArchiveLayout.NameTableFits(nameTableLength, length))
         {
             return Refuse("IFSFile InitWithData Error Name Table Length");
         }
 
-        if (EntryCount > (length - HeaderLength - nameTableLength) / 4)
+        if (!IFSArchiveLayout.PositionTableFits(EntryCount, nameTableLength, length))
         {
             return Refuse("IFSFile InitWithData Error Position Table");
         }
 
-        if (EntryCount > nameTableLength / 2)
+        if (!IFSArchiveLayout.NameTableCanHold(EntryCount, nameTableLength))
         {
             return Refuse("IFSFile InitWithData Error Name Table");
         }
@@ -169,7 +163,7 @@ public class IFSFile
         int namesEnd = offset + nameTableLength;
         for (int i = 0; i < EntryCount; i++)
         {
-            if (namesEnd - offset < 2 || namesEnd - offset - 2 < (bytes[offset] | (bytes[offset + 1] << 8)))
+            if (!IFSArchiveLayout.NameFits(bytes, offset, namesEnd))
             {
                 return Refuse("IFSFile InitWithData Error Name Table");
             }

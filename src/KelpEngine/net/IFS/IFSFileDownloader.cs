@@ -1,4 +1,3 @@
-
 using Vireo.Web;
 
 namespace KelpEngine.IFS;

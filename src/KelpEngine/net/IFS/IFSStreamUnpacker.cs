@@ -27,9 +27,9 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     public const int DownloadBufferSize = 1024 * 1024;
 
     /// <summary>An announced length below this cannot hold an archive.</summary>
-    public const int MinimumLength = 20;
+    public const int MinimumLength = IFSArchiveLayout.MinimumLength;
 
-    private const int HeaderFieldLength = 4;
+    private const int FieldLength = IFSArchiveLayout.FieldLength;
     private const int DecodeBufferSize = 64 * 1024;
 
     private readonly IFSUnpackerTraits _traits;
@@ -47,7 +47,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     private int _receivedLength;
     private bool _isBegined;
     private IFSPendingBytes? _waitToDealBytes;
-    private int _dealState;
+    private ParseState _dealState;
     private int _dealOffset;
     private int _entryNameLength;
     private int _dealEntryDataIndex;
@@ -127,7 +127,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         _ifsFile = new IFSFile();
         _waitToDealBytes = new IFSPendingBytes(DownloadBufferSize);
         _receivedLength = 0;
-        _dealState = 0;
+        _dealState = ParseState.Signature;
         _dealOffset = 0;
         _entryNameLength = 0;
         _dealEntryDataIndex = 0;
@@ -295,12 +295,12 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         {
             bool advanced = _dealState switch
             {
-                0 => DealSignatureData(),
-                1 => DealCompressType(),
-                2 => DealEntryCount(),
-                3 => DealEntryNameLength(),
-                4 => DealEntryNames(),
-                5 => DealEntryPositions(),
+                ParseState.Signature => DealSignatureData(),
+                ParseState.CompressType => DealCompressType(),
+                ParseState.EntryCount => DealEntryCount(),
+                ParseState.NameTableLength => DealEntryNameLength(),
+                ParseState.Names => DealEntryNames(),
+                ParseState.Positions => DealEntryPositions(),
                 _ => DealEntryData(),
             };
             if (!advanced)
@@ -319,10 +319,10 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         return IFSArchiver.ConvertBytesToInt(_waitToDealBytes.Buffer, ref _dealOffset);
     }
 
-    private bool Advance(int taken)
+    private bool Advance(int taken, ParseState next)
     {
         _waitToDealBytes!.Take(taken);
-        _dealState++;
+        _dealState = next;
         return true;
     }
 
@@ -335,7 +335,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
 
     private bool DealSignatureData()
     {
-        if (!HasMoreThan(HeaderFieldLength))
+        if (!HasMoreThan(FieldLength))
         {
             return false;
         }
@@ -346,35 +346,35 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
             KelpLog.LogD(Format("Get Signature:{0:X}", signature));
         }
 
-        if (signature != IFSFile.IFSSignature)
+        if (signature != IFSArchiveLayout.Signature)
         {
             return Fail(_traits.SignatureError);
         }
 
         if (!_traits.SignatureLineBeforeCheck)
         {
-            KelpLog.LogD(Format("Get Signature:{0:X}", IFSFile.IFSSignature));
+            KelpLog.LogD(Format("Get Signature:{0:X}", IFSArchiveLayout.Signature));
         }
 
         _ifsFile!.Signature = signature;
-        return Advance(HeaderFieldLength);
+        return Advance(FieldLength, ParseState.CompressType);
     }
 
     private bool DealCompressType()
     {
-        if (!HasMoreThan(HeaderFieldLength))
+        if (!HasMoreThan(FieldLength))
         {
             return false;
         }
 
         _ifsFile!.CompressType = (IFSCompressType)PeekInt(0);
         KelpLog.LogD(Format("Get CompressType:{0}", _ifsFile.CompressType));
-        return Advance(HeaderFieldLength);
+        return Advance(FieldLength, ParseState.EntryCount);
     }
 
     private bool DealEntryCount()
     {
-        if (!HasMoreThan(HeaderFieldLength))
+        if (!HasMoreThan(FieldLength))
         {
             return false;
         }
@@ -387,38 +387,30 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         }
 
         _ifsFile!.EntryCount = count;
-        return Advance(HeaderFieldLength);
+        return Advance(FieldLength, ParseState.NameTableLength);
     }
 
     private bool DealEntryNameLength()
     {
-        if (!HasMoreThan(HeaderFieldLength))
+        if (!HasMoreThan(FieldLength))
         {
             return false;
         }
 
         int length = PeekInt(0);
         KelpLog.LogD(Format("Get EntryName Length:{0}", length));
-        if (length <= 0)
+        if (!IFSArchiveLayout.NameTableFits(length, _totalLength))
         {
             return Fail("Get Error EntryName Length");
         }
 
-        // Checked before anything is made for them: a forged count or length must not make the
-        // unpacker build millions of entries, or wait for bytes the announced length cannot hold.
         int count = _ifsFile!.EntryCount;
-        long rest = (long)_totalLength - (4 * HeaderFieldLength);
-        if (length > rest)
-        {
-            return Fail("Get Error EntryName Length");
-        }
-
-        if (count > length / 2)
+        if (!IFSArchiveLayout.NameTableCanHold(count, length))
         {
             return Fail("Get Error Entry Name Table");
         }
 
-        if (4L * count > rest - length)
+        if (!IFSArchiveLayout.PositionTableFits(count, length, _totalLength))
         {
             return Fail("Get Error Entry Position Table");
         }
@@ -431,7 +423,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         }
 
         _ifsFile.Entrys = entries;
-        return Advance(HeaderFieldLength);
+        return Advance(FieldLength, ParseState.Names);
     }
 
     private bool DealEntryNames()
@@ -448,7 +440,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         _dealOffset = start;
         foreach (IFSEntry entry in _ifsFile!.Entrys)
         {
-            if (end - _dealOffset < 2 || end - _dealOffset - 2 < (bytes[_dealOffset] | (bytes[_dealOffset + 1] << 8)))
+            if (!IFSArchiveLayout.NameFits(bytes, _dealOffset, end))
             {
                 return Fail("Get Error Entry Name Table");
             }
@@ -457,13 +449,13 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
             KelpLog.LogD("Get Entry Name:" + entry.Name);
         }
 
-        return Advance(length);
+        return Advance(length, ParseState.Positions);
     }
 
     private bool DealEntryPositions()
     {
         IFSEntry[] entries = _ifsFile!.Entrys;
-        int length = 4 * entries.Length;
+        int length = FieldLength * entries.Length;
         if (!HasMoreThan(length))
         {
             return false;
@@ -471,11 +463,11 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
 
         for (int i = 0; i < entries.Length; i++)
         {
-            entries[i].DataPos = PeekInt(4 * i);
+            entries[i].DataPos = PeekInt(FieldLength * i);
         }
 
         _dealEntryDataIndex = 0;
-        return Advance(length);
+        return Advance(length, ParseState.Records);
     }
 
     /// <summary>Writes every record that is wholly pending; never advances the state.</summary>
@@ -483,7 +475,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
     {
         IFSPendingBytes pending = _waitToDealBytes!;
         IFSEntry[] entries = _ifsFile!.Entrys;
-        while (pending.Count >= HeaderFieldLength && _dealEntryDataIndex < entries.Length)
+        while (pending.Count >= FieldLength && _dealEntryDataIndex < entries.Length)
         {
             IFSEntry entry = entries[_dealEntryDataIndex];
             int size = PeekInt(0);
@@ -493,7 +485,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
                 return Fail("Get Error Entry Data Size:" + entry.Name);
             }
 
-            if (pending.Count - HeaderFieldLength < size)
+            if (pending.Count - FieldLength < size)
             {
                 return false;
             }
@@ -515,7 +507,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
                 FileUtil.CreateDirectory(folder);
             }
 
-            ReadOnlySpan<byte> payload = pending.Slice(HeaderFieldLength, size);
+            ReadOnlySpan<byte> payload = pending.Slice(FieldLength, size);
             switch (_ifsFile.CompressType)
             {
                 case IFSCompressType.None:
@@ -529,7 +521,7 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
 
             // A broken entry has set the error flag; the records already here are still written.
             _dealEntryDataIndex++;
-            pending.Take(HeaderFieldLength + size);
+            pending.Take(FieldLength + size);
         }
 
         return false;
@@ -689,5 +681,19 @@ public abstract class IFSStreamUnpacker : IFSFileDownloaderInterface
         catch (UnauthorizedAccessException)
         {
         }
+    }
+
+    /// <summary>The section of the archive the parse waits for; the header's sections come in this order.</summary>
+    private enum ParseState
+    {
+        Signature,
+        CompressType,
+        EntryCount,
+        NameTableLength,
+        Names,
+        Positions,
+
+        /// <summary>The records, written as each arrives whole; the parse stays here.</summary>
+        Records,
     }
 }

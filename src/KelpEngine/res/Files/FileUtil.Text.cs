@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using KelpEngine.Base;
 
@@ -10,22 +9,7 @@ public static partial class FileUtil
     /// <paramref name="path1"/>, a "/" when it does not already end with one (an empty first part
     /// gets none), then <paramref name="path2"/> without one leading "/".
     /// </summary>
-    public static string CombinePath(string path1, string path2)
-    {
-        path1 ??= string.Empty;
-        path2 ??= string.Empty;
-        if (path1.LastIndexOf('/') != path1.Length - 1)
-        {
-            path1 += "/";
-        }
-
-        if (path2.StartsWith('/'))
-        {
-            path2 = path2[1..];
-        }
-
-        return path1 + path2;
-    }
+    public static string CombinePath(string path1, string path2) => PathText.Combine(path1, path2);
 
     /// <summary>Folds the parts from the left with <see cref="CombinePath"/>; a single part gets a trailing "/".</summary>
     public static string CombinePaths(string[] values)
@@ -143,7 +127,7 @@ public static partial class FileUtil
         try
         {
             using var stream = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            return Convert.ToHexString(MD5.HashData(stream));
+            return FileDigest.Md5(stream);
         }
         catch (Exception e)
         {
@@ -167,8 +151,8 @@ public static partial class FileUtil
         return GetMd5(data);
     }
 
-    public static string GetMd5(byte[] data) => Convert.ToHexString(MD5.HashData(data));
+    public static string GetMd5(byte[] data) => FileDigest.Md5(data);
 
     /// <summary>MD5 of the text's UTF-8 bytes.</summary>
-    public static string GetMd5(string str) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    public static string GetMd5(string str) => FileDigest.Md5(Encoding.UTF8.GetBytes(str));
 }

@@ -43,7 +43,7 @@ public static class SafePath
     }
 
     /// <summary>
-    /// Joins <paramref name="name"/> to <paramref name="folder"/> with <see cref="FileUtil.CombinePath"/>
+    /// Joins <paramref name="name"/> to <paramref name="folder"/> with <see cref="PathText.Combine"/>
     /// when <see cref="IsSafeRelativeName"/> accepts it; otherwise false and the empty text.
     /// </summary>
     public static bool TryCombine(string folder, string? name, out string fullPath)
@@ -54,7 +54,7 @@ public static class SafePath
             return false;
         }
 
-        fullPath = FileUtil.CombinePath(folder, name!);
+        fullPath = PathText.Combine(folder, name!);
         return true;
     }
 }
