@@ -171,16 +171,20 @@ public sealed class LuaMachine : IDisposable
     /// </summary>
     public void CallUpdate(int reference, float frameTime)
     {
-        int top = State.GetTop();
+        // Relative indexes spare the calls that would read and restore the top: the handler sits
+        // below the function and its argument, and is left alone on success, under the error on failure.
         State.RawGetInteger(LuaRegistry.Index, _handlerRef);
         State.RawGetInteger(LuaRegistry.Index, reference);
         State.PushNumber(frameTime);
-        if (State.PCall(1, 0, top + 1) != LuaStatus.OK)
+        if (State.PCall(1, 0, -3) == LuaStatus.OK)
         {
-            Report(ReadError());
+            State.Pop(1);
+            return;
         }
 
-        State.SetTop(top);
+        LuaException error = ReadError();
+        State.Pop(2);
+        Report(error);
     }
 
     /// <summary>
