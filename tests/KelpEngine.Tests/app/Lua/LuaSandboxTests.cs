@@ -76,5 +76,13 @@ public sealed class LuaSandboxTests : LuaTest
         Assert.Equal("欢迎来到大厅|" + Encoding.UTF8.GetByteCount("欢迎来到大厅"), echoed);
         Assert.Equal("模块6", Notes[0]);
         Assert.Equal("错误", Assert.IsType<LuaException>(machine.RunChunk("error('错误', 0)", "=test")).Message);
+
+        // A coroutine is a state of its own, which the searchers and handlers must read alike.
+        Source.Resources["Extra.bytes"] = Archive(("协程/模块.lua", "Note('协程 ' .. ...)"));
+        Assert.True(service.LoadLuaZip("Extra.bytes"));
+        LuaException? inCoroutine = machine.RunChunk("assert(coroutine.resume(coroutine.create(function() require('协程.模块') end)))\ncoroutine.wrap(function() error('出错了') end)()", "=test");
+        Assert.Equal("协程 协程.模块", Notes[^1]);
+        Assert.NotNull(inCoroutine);
+        Assert.Contains("出错了", inCoroutine.Message, StringComparison.Ordinal);
     }
 }
