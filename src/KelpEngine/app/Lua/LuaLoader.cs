@@ -55,54 +55,60 @@ public sealed partial class LuaLoader
             yield break;
         }
 
-        byte[]? bytes = Archives.Fetch(LobbyArchiveName, out _lobbyHolder);
-        if (bytes == null)
+        // The finally gives the archive and its resource back however the routine ends: at its
+        // end, stopped, or by an error thrown from the callback.
+        try
         {
-            KelpLog.LogE("Get Lobby_Lua.bytes Res File Failed");
-            ReleaseLobby();
-            callback(LoadStateFail);
-            yield break;
-        }
-
-        _curLuaZip = new IFSFile();
-        if (!_curLuaZip.InitWithData(bytes))
-        {
-            KelpLog.LogE("Get Lobby_Lua bytes Data Init Failed");
-            UnInit();
-            ReleaseLobby();
-            callback(LoadStateFail);
-            yield break;
-        }
-
-        KelpLog.LogD("<color=yellow>Init Lobby_Lua Done!</color>");
-        AddSearcher(machine, engine: false);
-        if (!Require(machine, LobbyModule) || !RequireListed(machine, LobbyListGlobal, "Collect lua scripts failed.", out List<string>? names))
-        {
-            FailLobby(callback);
-            yield break;
-        }
-
-        for (int i = 0; names != null && i < names.Count; i++)
-        {
-            if (!Require(machine, names[i]))
+            byte[]? bytes = Archives.Fetch(LobbyArchiveName, out _lobbyHolder);
+            if (bytes == null)
             {
-                FailLobby(callback);
+                KelpLog.LogE("Get Lobby_Lua.bytes Res File Failed");
+                callback(LoadStateFail);
                 yield break;
             }
 
-            if ((i + 1) % LobbyRequiresPerFrame == 0)
+            _curLuaZip = new IFSFile();
+            if (!_curLuaZip.InitWithData(bytes))
             {
-                yield return null;
+                KelpLog.LogE("Get Lobby_Lua bytes Data Init Failed");
+                callback(LoadStateFail);
+                yield break;
             }
+
+            KelpLog.LogD("<color=yellow>Init Lobby_Lua Done!</color>");
+            AddSearcher(machine, engine: false);
+            if (!Require(machine, LobbyModule) || !RequireListed(machine, LobbyListGlobal, "Collect lua scripts failed.", out List<string>? names))
+            {
+                callback(LoadStateFail);
+                yield break;
+            }
+
+            for (int i = 0; names != null && i < names.Count; i++)
+            {
+                if (!Require(machine, names[i]))
+                {
+                    callback(LoadStateFail);
+                    yield break;
+                }
+
+                if ((i + 1) % LobbyRequiresPerFrame == 0)
+                {
+                    yield return null;
+                }
+            }
+
+            // The lobby archive is still open here: what the callback starts may require lobby modules.
+            callback(LoadStateSuccess);
+            yield return null;
+
+            KelpLog.LogD("Load Lobby_lua All Done!");
+        }
+        finally
+        {
+            UnInit();
+            ReleaseLobby();
         }
 
-        // The lobby archive is still open here: what the callback starts may require lobby modules.
-        callback(LoadStateSuccess);
-        yield return null;
-
-        KelpLog.LogD("Load Lobby_lua All Done!");
-        UnInit();
-        ReleaseLobby();
         yield return null;
     }
 
@@ -112,58 +118,64 @@ public sealed partial class LuaLoader
         ArgumentNullException.ThrowIfNull(machine);
         Attach(machine);
         _engineFailed = false;
-        byte[]? bytes = Archives.Fetch(EngineArchiveName, out _engineHolder);
-        if (bytes == null)
+        try
         {
-            // Only a line: the lobby scripts are loaded all the same.
-            KelpLog.LogE("Load KelpEngine Lua Failed");
-            ReleaseEngine();
-            yield return null;
-            yield break;
-        }
-
-        yield return null;
-
-        _engineZip = new IFSFile();
-        _engineZip.InitWithData(bytes);
-        yield return null;
-
-        AddSearcher(machine, engine: true);
-        yield return null;
-
-        _engineFailed = !Require(machine, EngineModule);
-        if (_engineFailed)
-        {
-            EndEngine(machine);
-            yield break;
-        }
-
-        yield return null;
-
-        _engineFailed = !RequireListed(machine, EngineListGlobal, "KelpEngine Collect lua scripts failed.", out List<string>? names, absentLine: "Lua KelpEngineLoad Call Failed");
-        for (int i = 0; !_engineFailed && names != null && i < names.Count; i++)
-        {
-            _engineFailed = !Require(machine, names[i]);
-            if (!_engineFailed && (i + 1) % EngineRequiresPerFrame == 0)
+            byte[]? bytes = Archives.Fetch(EngineArchiveName, out _engineHolder);
+            if (bytes == null)
             {
+                // Only a line: the lobby scripts are loaded all the same.
+                KelpLog.LogE("Load KelpEngine Lua Failed");
                 yield return null;
+                yield break;
             }
-        }
 
-        if (_engineFailed)
+            yield return null;
+
+            _engineZip = new IFSFile();
+            _engineZip.InitWithData(bytes);
+            yield return null;
+
+            AddSearcher(machine, engine: true);
+            yield return null;
+
+            _engineFailed = !Require(machine, EngineModule);
+            if (_engineFailed)
+            {
+                yield break;
+            }
+
+            yield return null;
+
+            _engineFailed = !RequireListed(machine, EngineListGlobal, "KelpEngine Collect lua scripts failed.", out List<string>? names, absentLine: "Lua KelpEngineLoad Call Failed");
+            for (int i = 0; !_engineFailed && names != null && i < names.Count; i++)
+            {
+                _engineFailed = !Require(machine, names[i]);
+                if (!_engineFailed && (i + 1) % EngineRequiresPerFrame == 0)
+                {
+                    yield return null;
+                }
+            }
+
+            if (_engineFailed)
+            {
+                yield break;
+            }
+
+            yield return null;
+
+            _engineZip.Close();
+            _engineZip = null;
+            yield return null;
+        }
+        finally
         {
-            EndEngine(machine);
-            yield break;
+            // Also what a failed or stopped load gives back; the lobby is not loaded after a failure.
+            _engineZip?.Close();
+            _engineZip = null;
+            RemoveSearcher(machine, engine: true);
+            ReleaseEngine();
         }
 
-        yield return null;
-
-        _engineZip.Close();
-        _engineZip = null;
-        yield return null;
-
-        RemoveSearcher(machine, engine: true);
-        ReleaseEngine();
         yield return null;
 
         yield return null;
@@ -296,22 +308,6 @@ public sealed partial class LuaLoader
 
         LuaMachine.Report(error);
         return false;
-    }
-
-    // A failed engine load gives back everything it took; the lobby is not loaded after it.
-    private void EndEngine(LuaMachine machine)
-    {
-        _engineZip?.Close();
-        _engineZip = null;
-        RemoveSearcher(machine, engine: true);
-        ReleaseEngine();
-    }
-
-    private void FailLobby(Action<int> callback)
-    {
-        UnInit();
-        ReleaseLobby();
-        callback(LoadStateFail);
     }
 
     private void ReleaseEngine()

@@ -103,6 +103,43 @@ public sealed class LuaLoaderTests : LuaTest
         Assert.Equal(0, Service().GetLuaEnv()!.State.GetTop());
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void AStoppedLoadOrAFailingCallbackGivesTheArchivesBack(int cancelAfterFrames)
+    {
+        Source.Resources["KelpEngine.bytes"] = Archive(("KelpEngine.lua", "function KelpEngineLoad() return {'core.A'} end"), ("core/A.lua", "Note('core.A')"));
+        Source.Resources["Lobby_Lua.bytes"] = Archive(("Boot.lua", "function CollectScripts() return {'ui.A'} end"), ("ui/A.lua", "Note('ui.A')"));
+
+        var service = StartLoad(status =>
+        {
+            if (cancelAfterFrames < 0 && status == LuaLoader.LoadStateSuccess)
+            {
+                throw new InvalidOperationException("the state failed to start the game");
+            }
+        });
+        // 0: stopped while the lobby archive is open, right after the success.
+        Step(cancelAfterFrames < 0 ? 30 : cancelAfterFrames);
+        for (int i = 0; cancelAfterFrames == 0 && i < 30 && !Statuses.Contains(LuaLoader.LoadStateSuccess); i++)
+        {
+            Step();
+        }
+
+        if (cancelAfterFrames >= 0)
+        {
+            Assert.True(Source.Held > 0);
+            service.CancelLoad();
+            Assert.Null(service.GetLuaEnv());
+        }
+        else
+        {
+            Assert.Contains(Console, e => e.Exception is InvalidOperationException);
+        }
+
+        Assert.Equal(0, Source.Held);
+    }
+
     private static void Lobby(TestArchives source, params (string Name, string Code)[] entries) =>
         source.Resources["Lobby_Lua.bytes"] = Archive([("Boot.lua", "function CollectScripts() return {'ui.Broken'} end"), .. entries]);
 
