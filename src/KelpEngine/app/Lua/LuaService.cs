@@ -20,8 +20,8 @@ public sealed class LuaService : TiroSingleton<LuaService>
     private bool _isOpendHighSpeed;
 
     /// <summary>
-    /// The binding object while the Lua framework is started. It is not made yet: until it is,
-    /// the framework's start and stop reach only the Lua global, and this stays null.
+    /// The binding object while the Lua framework is started. This host makes none, so it stays
+    /// null, and the framework's start and stop reach only the Lua global.
     /// </summary>
     public object? LuaFramework { get; private set; }
 
