@@ -7,8 +7,8 @@ using Vireo.Scene;
 namespace Hall.Bench;
 
 /// <summary>
-/// Cost of one frame with 1,000 updating behaviours, against calling the same 1,000 update
-/// methods directly; the memory column should read 0 bytes for the frame.
+/// Cost of one frame with 1,000 behaviours (an update and a late update each, 2,000 calls), against
+/// making the same 2,000 calls directly; the memory column should read 0 bytes for the frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -35,12 +35,17 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _engine.Shutdown();
 
-    [Benchmark(Baseline = true, Description = "1,000 direct update calls")]
+    [Benchmark(Baseline = true, Description = "2,000 direct calls (update and late update of 1,000)")]
     public void DirectCalls()
     {
         for (int i = 0; i < _tickers.Length; i++)
         {
             _tickers[i].Tick();
+        }
+
+        for (int i = 0; i < _tickers.Length; i++)
+        {
+            _tickers[i].LateTick();
         }
     }
 
@@ -52,6 +57,8 @@ public class FrameBenchmarks
         public int Ticks { get; private set; }
 
         public void Tick() => Ticks++;
+
+        public void LateTick() => Ticks++;
 
         protected override void Update() => Ticks++;
 

@@ -17,6 +17,8 @@ public sealed class LzmaUnpackHarness : IHarness
 
     public string Name => "lzma-unpack";
 
+    public string Compares => "unpacking an update archive's LZMA entries through the archive reader against xz -dc --format=lzma over the same payloads (throughput ratio)";
+
     public int Run(string[] args)
     {
         long target = (args.Length > 0 ? long.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 64) << 20;

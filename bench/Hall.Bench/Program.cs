@@ -20,7 +20,11 @@ public static class Program
                 .ToDictionary(h => h.Name, StringComparer.OrdinalIgnoreCase);
             if (args.Length < 2 || args[1] == "list" || !harnesses.TryGetValue(args[1], out var harness))
             {
-                Console.WriteLine("harnesses: " + string.Join(", ", harnesses.Keys.Order()));
+                foreach (var name in harnesses.Keys.Order(StringComparer.Ordinal))
+                {
+                    Console.WriteLine(name + ": " + harnesses[name].Compares);
+                }
+
                 return args.Length < 2 || args[1] == "list" ? 0 : 2;
             }
 
@@ -36,6 +40,9 @@ public static class Program
 public interface IHarness
 {
     string Name { get; }
+
+    /// <summary>One line: what is measured against what.</summary>
+    string Compares { get; }
 
     int Run(string[] args);
 }

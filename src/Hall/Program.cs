@@ -1,4 +1,5 @@
 using KelpEngine;
+using KelpEngine.Res;
 using Vireo.Platform;
 using Vireo.Raylib;
 using Vireo.Scene;
@@ -11,14 +12,24 @@ public static class Program
 
     public static int Main()
     {
+        // Each refusal is one line and a non-zero exit, before anything is opened or written.
         try
         {
             BuildSettings.ApplyToEngine();
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("Hall: " + e.Message);
-            return 2;
+            return Refuse(e.Message);
+        }
+
+        if (FileUtil.DataRootProblem() is { } dataProblem)
+        {
+            return Refuse(dataProblem);
+        }
+
+        if (X11Display.Problem() is { } displayProblem)
+        {
+            return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");
         }
 
         var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
@@ -28,5 +39,11 @@ public static class Program
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         engine.Run();
         return 0;
+    }
+
+    private static int Refuse(string problem)
+    {
+        Console.Error.WriteLine("Hall: " + problem);
+        return 2;
     }
 }

@@ -21,6 +21,7 @@ public static class Program
         string? root = null;
         int port = 8443;
         string data = DefaultDataFolder();
+        int delayMs = 0;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +35,10 @@ public static class Program
                     break;
                 case "--data" when i + 1 < args.Length:
                     data = args[++i];
+                    break;
+                case "--delay-ms" when i + 1 < args.Length && int.TryParse(args[i + 1], out var d) && d >= 0:
+                    delayMs = d;
+                    i++;
                     break;
                 default:
                     Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
@@ -61,6 +66,12 @@ public static class Program
         var app = builder.Build();
         app.Use(async (context, next) =>
         {
+            // Held before anything is sent, so a client sees a slow server, not a slow body.
+            if (delayMs > 0)
+            {
+                await Task.Delay(delayMs, context.RequestAborted);
+            }
+
             await next(context);
             Console.WriteLine($"{context.Response.StatusCode} {context.Request.Method} {context.Request.Path}");
         });
@@ -84,7 +95,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: HallServer --root PACKED_FOLDER [--port 8443] [--data FOLDER]");
+        Console.Error.WriteLine("usage: HallServer --root PACKED_FOLDER [--port 8443] [--data FOLDER] [--delay-ms N]");
         return 2;
     }
 

@@ -24,6 +24,8 @@ public sealed class HttpDownloadHarness : IHarness
 
     public string Name => "http-download";
 
+    public string Compares => "downloads through the HTTP service against curl, 10 at a time each, and against the pacing floor of the service's 25 ms ticks";
+
     public int Run(string[] args)
     {
         int files = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
@@ -48,6 +50,9 @@ public sealed class HttpDownloadHarness : IHarness
 
         Console.WriteLine($"http-download: {files} files of {megabytes} MB from {server.BaseUrl}, 10 at a time");
         Console.WriteLine("reference: curl --parallel --parallel-max 10 --http1.1 --cacert <test CA> (the service's client speaks HTTP/1.1 too)");
+        int floorTicks = PacingFloor.DownloadTicks(sources.ConvertAll(s => (long)s.Body.Length));
+        double floor = floorTicks * FrameSeconds;
+        Console.WriteLine(PacingFloor.Describe("pacing floor (ticks of the downloads, no latency)", floorTicks));
 
         // One small round of each first, so start-up costs stay out of the measurement.
         string outFolder = Path.Combine(work, "out");
@@ -55,24 +60,30 @@ public sealed class HttpDownloadHarness : IHarness
         Measure(() => RunCurl(server.CaPemPath, sources.GetRange(0, Math.Min(10, files)), outFolder), outFolder, sources);
 
         var ratios = new List<double>();
+        var floorRatios = new List<double>();
         for (int round = 1; round <= rounds; round++)
         {
             double ours = Measure(() => RunService(engine, service, sources, outFolder), outFolder, sources);
             double curl = Measure(() => RunCurl(server.CaPemPath, sources, outFolder), outFolder, sources);
             ratios.Add(ours / curl);
+            floorRatios.Add(ours / floor);
             Console.WriteLine(string.Format(
                 CultureInfo.InvariantCulture,
-                "round {0}: service {1:F3} s ({2:F1} MB/s), curl {3:F3} s ({4:F1} MB/s), ratio {5:F2}",
+                "round {0}: service {1:F3} s ({2:F1} MB/s), curl {3:F3} s ({4:F1} MB/s), ratio {5:F2}; floor {6:F3} s, service / floor {7:F3}",
                 round,
                 ours,
                 files * megabytes / ours,
                 curl,
                 files * megabytes / curl,
-                ours / curl));
+                ours / curl,
+                floor,
+                ours / floor));
         }
 
         ratios.Sort();
+        floorRatios.Sort();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio (service time / curl time): {0:F2}", ratios[ratios.Count / 2]));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median service time / pacing floor: {0:F3} (goal: at most 1.05)", floorRatios[floorRatios.Count / 2]));
         Console.WriteLine(string.Format(
             CultureInfo.InvariantCulture,
             "note: the service drains at most {0} chunks of {1} bytes per download per 25 ms tick ({2:F1} MB/s per download)",
@@ -139,17 +150,25 @@ public sealed class HttpDownloadHarness : IHarness
         }
     }
 
-    /// <summary>Runs frames as the window does, 40 a second, each advancing the clock by the real time passed.</summary>
+    /// <summary>
+    /// Runs frames as the window does, 40 a second, each advancing the clock by the real time
+    /// passed, until <paramref name="done"/> holds after a frame.
+    /// </summary>
     internal static void PaceFrames(Engine engine, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
         double next = FrameSeconds;
-        while (!done())
+        while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
             engine.Step((float)(now - last));
             last = now;
+            if (done())
+            {
+                return;
+            }
+
             while (clock.Elapsed.TotalSeconds < next)
             {
                 Thread.Sleep(1);

@@ -77,7 +77,10 @@ public static class Boot
             return;
         }
 
+        // The seed is the low bits of the local time's ticks: it must differ from one start to the next.
+#pragma warning disable RS0030
         EngineRandom.InitState(unchecked((int)DateTime.Now.Ticks));
+#pragma warning restore RS0030
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
@@ -93,7 +96,7 @@ public static class Boot
         }
     }
 
-    /// <summary>Registers the application states and enters the first.</summary>
+    /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
     {
     }

@@ -90,12 +90,23 @@ public static class BuildSettings
 
     /// <summary>
     /// Hands the settings the engine layer reads to it; called once at start-up, before any web
-    /// request. Also checks the update server address, so a bad one stops the program at once.
+    /// request. Also checks the update server address and the log level, so a bad one stops the
+    /// program at once (<see cref="InvalidOperationException"/> naming the source).
     /// </summary>
     public static void ApplyToEngine()
     {
         _ = UpdateUrl;
+        CheckLogLevel();
         WebSettings.TrustedRootFile = TrustCaFile;
+    }
+
+    private static void CheckLogLevel()
+    {
+        string value = Get(LogLevelVariable, LogLevelKey, out string source);
+        if (!TryParseLevel(value, out _))
+        {
+            throw new InvalidOperationException("the log level from " + source + " must be one of " + string.Join(", ", Enum.GetNames<KelpLog.Type>()) + " (any case): '" + value + "'");
+        }
     }
 
     private static string Get(string variable, string key, out string source)

@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Scene;
 
@@ -81,6 +82,7 @@ public sealed class Engine
         }
 
         World.Clear();
+        AnimationSystem.Clear();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -180,6 +182,7 @@ public sealed class Engine
         World.RunPendingStarts();
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
+        AnimationSystem.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
+using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Scene;
 using Vireo.Templates;
@@ -11,10 +12,11 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-/// cloned; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// cloned; animation data loads by its extension (BuiltInResources.Animations.cs); every other
+/// file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
-public static class BuiltInResources
+public static partial class BuiltInResources
 {
     public const string TemplateExtension = ".prefab";
 
@@ -43,7 +45,7 @@ public static class BuiltInResources
         {
             return LoadOrThrow(path, type);
         }
-        catch (Exception e) when (e is TemplateLoadException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is TemplateLoadException or AnimationDataException or IOException or UnauthorizedAccessException)
         {
             Debug.LogError("BuiltInResources.Load : " + e.Message);
             return null;
@@ -75,9 +77,13 @@ public static class BuiltInResources
             static op =>
             {
                 var candidates = LetGo();
+                // Only a full collection tells which let-go resources nothing refers to any more;
+                // callers ask for this at the few points where a stall is expected (the end of an update).
+#pragma warning disable RS0030
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+#pragma warning restore RS0030
                 foreach (var (file, weak) in candidates)
                 {
                     if (weak.TryGetTarget(out var asset) && EngineObject.IsAlive(asset))
@@ -175,11 +181,16 @@ public static class BuiltInResources
             return TemplateReader.Read(file, bytes, LoadOrThrow);
         }
 
+        if (ReadAnimationData(file, bytes) is { } animationData)
+        {
+            return animationData;
+        }
+
         return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
     }
 
     private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? typeof(TextResource);
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {

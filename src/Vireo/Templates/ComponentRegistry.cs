@@ -1,3 +1,4 @@
+using Vireo.Animations;
 using Vireo.Physics;
 using Vireo.Scene;
 
@@ -15,6 +16,10 @@ public static class ComponentRegistry
     {
         [nameof(Camera)] = typeof(Camera),
         [nameof(ConfigurableJoint)] = typeof(ConfigurableJoint),
+        [nameof(Animation)] = typeof(Animation),
+        [nameof(Animator)] = typeof(Animator),
+        [nameof(UISkeleton)] = typeof(UISkeleton),
+        [nameof(SceneSkeleton)] = typeof(SceneSkeleton),
     };
 
     /// <summary>Registers <typeparamref name="T"/> under its class name.</summary>

@@ -191,7 +191,8 @@ internal sealed class TemplateValues(string file)
             return list;
         }
 
-        if (type.IsClass && type.IsDefined(typeof(DataRecordAttribute), inherit: true))
+        // A struct record is filled in its box, which the caller unboxes into the member.
+        if ((type.IsClass || type.IsValueType) && type.IsDefined(typeof(DataRecordAttribute), inherit: true))
         {
             if (json.ValueKind != JsonValueKind.Object)
             {

@@ -69,7 +69,10 @@ internal sealed class CertificateTrust
         policy.CustomTrustStore.AddRange(_extraRoots);
         policy.RevocationMode = X509RevocationMode.NoCheck;
         policy.VerificationFlags = X509VerificationFlags.NoFlag;
+        // A certificate's validity is a matter of the wall clock, not of the engine's frame time.
+#pragma warning disable RS0030
         policy.VerificationTime = DateTime.Now;
+#pragma warning restore RS0030
         policy.ApplicationPolicy.Add(new Oid(ServerAuthenticationOid));
         if (systemChain != null)
         {

@@ -22,6 +22,7 @@ public sealed partial class WebRequest
     private int _engineGeneration;
     private bool _blocking;
     private bool _headersApplied;
+    private bool _headersTaken;
 
     private volatile bool _wHeadersKnown;
     private int _wStatus;
@@ -322,12 +323,28 @@ public sealed partial class WebRequest
         }
 
         _headersApplied = true;
-        ResponseCode = _wStatus;
-        ContentLength = _wLength;
-        ResponseHeaders = _wHeaders;
+        TakeHeaders();
         var handlers = HeadersReceived;
         HeadersReceived = null;
         handlers?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Main thread: copies the status and headers once the transfer has them, without waiting for the
+    /// posted work; <see cref="HeadersReceived"/> is still raised by that work. An ended request (an
+    /// abort) or an answer to an engine that is gone shows none.
+    /// </summary>
+    private void TakeHeaders()
+    {
+        if (_headersTaken || !_wHeadersKnown || IsDone || !BelongsToRunningEngine())
+        {
+            return;
+        }
+
+        _headersTaken = true;
+        _responseCode = _wStatus;
+        _contentLength = _wLength;
+        _responseHeaders = _wHeaders;
     }
 
     private void ApplyProgress()

@@ -8,8 +8,10 @@ namespace Vireo.Web;
 /// <summary>
 /// One HTTP GET or POST. Set it up on the main thread, <see cref="Send"/> it, then poll it, wait for it
 /// in a routine (<c>yield return request.Send()</c>) or listen to <see cref="Completed"/>. The transfer
-/// runs on pool threads; everything this object shows changes only on the main thread, in work posted
-/// through <see cref="MainThread"/>, so its state stays the same for the rest of a frame once read.
+/// runs on pool threads; everything this object shows changes only on the main thread. The status and
+/// headers show the first time the main thread looks after they have arrived, so a poll never waits
+/// for the end of the frame for them; the rest, and every event, comes in work posted through
+/// <see cref="MainThread"/>, and stays the same for the rest of a frame once read.
 /// HTTPS certificates are always validated (see <see cref="WebSettings.TrustedRootFile"/>).
 /// </summary>
 public sealed partial class WebRequest : IWait, IDisposable
@@ -26,6 +28,9 @@ public sealed partial class WebRequest : IWait, IDisposable
     private byte[]? _uploadData;
     private string? _uploadContentType;
     private Action<WebRequest>? _completed;
+    private int _responseCode;
+    private long _contentLength = -1;
+    private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -100,11 +105,25 @@ public sealed partial class WebRequest : IWait, IDisposable
     /// <summary>What went wrong, or null while running and after success.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The answer's status code; 0 until the headers have arrived.</summary>
-    public int ResponseCode { get; private set; }
+    /// <summary>The answer's status code; 0 until the headers have arrived. Main thread.</summary>
+    public int ResponseCode
+    {
+        get
+        {
+            TakeHeaders();
+            return _responseCode;
+        }
+    }
 
-    /// <summary>The body length the answer announced; -1 until the headers arrive or when none was announced.</summary>
-    public long ContentLength { get; private set; } = -1;
+    /// <summary>The body length the answer announced; -1 until the headers arrive or when none was announced. Main thread.</summary>
+    public long ContentLength
+    {
+        get
+        {
+            TakeHeaders();
+            return _contentLength;
+        }
+    }
 
     /// <summary>Body bytes received and handed to the download handler so far.</summary>
     public long DownloadedBytes { get; private set; }
@@ -123,8 +142,15 @@ public sealed partial class WebRequest : IWait, IDisposable
         }
     }
 
-    /// <summary>The answer's headers (content headers included), names without regard to case; empty until they arrive.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = NoHeaders;
+    /// <summary>The answer's headers (content headers included), names without regard to case; empty until they arrive. Main thread.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            TakeHeaders();
+            return _responseHeaders;
+        }
+    }
 
     /// <summary>The body as text when the handler is a <see cref="BufferDownloadHandler"/>; else "".</summary>
     public string Text => (_downloadHandler as BufferDownloadHandler)?.Text ?? string.Empty;
@@ -191,7 +217,10 @@ public sealed partial class WebRequest : IWait, IDisposable
         }
 
         Start(blocking: true);
+        // The one blocking wait: its callers (the blocking text GET) must have the answer before they return.
+#pragma warning disable RS0030
         _transfer?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
         ApplyHeaders();
         ApplyEnd();
     }

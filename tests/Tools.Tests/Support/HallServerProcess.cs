@@ -45,10 +45,11 @@ public sealed class HallServerProcess : IDisposable
         }
     }
 
-    public static HallServerProcess Start(string root, string data)
+    public static HallServerProcess Start(string root, string data, params string[] extraArguments)
     {
         int port = FreePort();
-        var process = Process.Start(ToolProcess.Tool("HallServer", "--root", root, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data))!;
+        string[] arguments = ["--root", root, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data, .. extraArguments];
+        var process = Process.Start(ToolProcess.Tool("HallServer", arguments))!;
         var server = new HallServerProcess(process, port);
         process.OutputDataReceived += (_, e) => server.OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => server.OnLine(e.Data);

@@ -40,7 +40,10 @@ public class KelpLog : Singleton<KelpLog>
     public static Type LogLevel { get; set; } = Type.None;
 
     /// <summary>The local time used for line stamps and the day file's name; tests fix it.</summary>
+    // Line stamps and day files are the user's local wall time, not the engine's frame time.
+#pragma warning disable RS0030
     internal static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>The log folder: the configured folder joined with "KelpLog"; empty until configured.</summary>
     public string logPath { get; private set; } = string.Empty;

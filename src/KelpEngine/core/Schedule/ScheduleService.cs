@@ -85,9 +85,25 @@ public sealed class ScheduleService : Singleton<ScheduleService>
     /// </summary>
     public void Update()
     {
-        bool deadTimer = false;
-        bool deadFrame = false;
+        WalkUpdators();
+        bool deadTimer = WalkTimers(ElapsedTicks(Vireo.Core.Time.DeltaTime));
+        bool deadFrame = WalkFrames();
 
+        // Dead entries leave only after every walk, so a throwing handler leaves the lists as they were.
+        if (deadTimer)
+        {
+            Compact(_timers);
+        }
+
+        if (deadFrame)
+        {
+            Compact(_frames);
+        }
+    }
+
+    /// <summary>Calls every updator once; ones added during the walk wait for the next step.</summary>
+    private void WalkUpdators()
+    {
         int count = _updates.Count;
         for (int i = 0; i < count && i < _updates.Count; i++)
         {
@@ -107,17 +123,20 @@ public sealed class ScheduleService : Singleton<ScheduleService>
                 throw;
             }
         }
+    }
 
-        int elapsed = ElapsedTicks(Vireo.Core.Time.DeltaTime);
-
-        count = _timers.Count;
+    /// <summary>Advances every timer by <paramref name="elapsed"/> ticks and fires the due ones; true when a dead entry was met.</summary>
+    private bool WalkTimers(int elapsed)
+    {
+        bool dead = false;
+        int count = _timers.Count;
         for (int i = 0; i < count && i < _timers.Count; i++)
         {
             var data = _timers[i];
             var handler = data.Handler;
             if (handler == null)
             {
-                deadTimer = true;
+                dead = true;
                 continue;
             }
 
@@ -149,14 +168,21 @@ public sealed class ScheduleService : Singleton<ScheduleService>
             }
         }
 
-        count = _frames.Count;
+        return dead;
+    }
+
+    /// <summary>Advances every frame counter by one and fires the due ones; true when a dead entry was met.</summary>
+    private bool WalkFrames()
+    {
+        bool dead = false;
+        int count = _frames.Count;
         for (int i = 0; i < count && i < _frames.Count; i++)
         {
             var data = _frames[i];
             var handler = data.Handler;
             if (handler == null)
             {
-                deadFrame = true;
+                dead = true;
                 continue;
             }
 
@@ -190,15 +216,7 @@ public sealed class ScheduleService : Singleton<ScheduleService>
             }
         }
 
-        if (deadTimer)
-        {
-            Compact(_timers);
-        }
-
-        if (deadFrame)
-        {
-            Compact(_frames);
-        }
+        return dead;
     }
 
     public override bool Initialize() => true;

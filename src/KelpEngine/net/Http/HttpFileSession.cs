@@ -35,6 +35,7 @@ public sealed class HttpFileSession
     private bool _isError;
     private string _tempDownLoadFilePath = string.Empty;
     private int _waitedAsyn;
+    private bool _responded;
 
     public HttpFileSession(uint id, string url, string downloadFilePath, HttpFileSessionDelegate? handler)
     {
@@ -111,6 +112,7 @@ public sealed class HttpFileSession
         _isError = false;
         IsOver = false;
         _waitedAsyn = 0;
+        _responded = false;
         request.Send();
     }
 
@@ -120,6 +122,12 @@ public sealed class HttpFileSession
         if (IsOver)
         {
             return;
+        }
+
+        // An answer whose headers are in is taken in this tick, not after the frame's end.
+        if (!_responded && !_isError && !_isOver && _request is { ResponseCode: not 0 } request)
+        {
+            OnAsyncRespond(request);
         }
 
         if (!_isError)
@@ -190,15 +198,16 @@ public sealed class HttpFileSession
         IsOver = true;
     }
 
-    // The pool thread that received the answer's headers hands them over through the main-thread
-    // queue, so this runs on the main thread; a session stopped meanwhile never hears of them.
+    // Runs on the main thread, from the tick that first sees the answer's status or from the
+    // request's headers event, whichever comes first; a session stopped meanwhile never hears of them.
     private void OnAsyncRespond(WebRequest request)
     {
-        if (!ReferenceEquals(request, _request) || _isOver)
+        if (!ReferenceEquals(request, _request) || _isOver || _responded)
         {
             return;
         }
 
+        _responded = true;
         string status = ((HttpStatusCode)request.ResponseCode).ToString();
         KelpLog.LogD("[HttpFileSession] OnAsyncRespond Status = " + status);
         if (request.ResponseCode != (int)HttpStatusCode.OK)

@@ -90,7 +90,7 @@ public sealed class IFSLocalChecker : Behaviour
                 IsSuccess = _isLocalOk,
                 LocalIsFull = _isLocalOk && _localHackedCnt == 0,
             };
-            IFSCheckerReport.Call(() => handler(_name, result));
+            IFSSafeCall.Invoke(() => handler(_name, result));
         }
 
         yield return null;

@@ -29,7 +29,10 @@ public sealed class IFSService : TiroSingleton<IFSService>
         IFSFileWWWGener = null;
     }
 
-    public IFSFileDownloaderInterface GetIFSFileDownloader() => IFSFileWWWGener?.Invoke() ?? new IFSFileDownloader();
+    public IFSFileDownloaderInterface GetIFSFileDownloader() => IFSFileWWWGener?.Invoke() ?? DefaultDownloader();
+
+    /// <summary>The unpacker made when no factory is set.</summary>
+    internal static IFSFileDownloaderInterface DefaultDownloader() => new IFSFileDownloader();
 
     public void BeginSession(IFSSession? session)
     {
@@ -154,7 +157,8 @@ public sealed class IFSService : TiroSingleton<IFSService>
             return false;
         }
 
-        var processor = IFSSessionProcessor.Create(session);
+        // The processor keeps the factory that is set now; a later change reaches later sessions.
+        var processor = IFSSessionProcessor.Create(session, IFSFileWWWGener ?? DefaultDownloader);
         processor.Transform.SetParent(Transform, false);
         _sessionProcessors.Add(processor);
         return processor.BeginSession();

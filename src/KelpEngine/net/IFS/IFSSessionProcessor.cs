@@ -20,14 +20,14 @@ public sealed class IFSSessionProcessor : Behaviour
     /// <summary>Retry rounds that follow a first round with failed files.</summary>
     public const int RetryRounds = 3;
 
-    private readonly List<IFSFileDownloadInfo> _refused = [];
     private IFSSession? _curSession;
     private string _name = string.Empty;
     private UFileInfoList? _localFileList;
     private UFileInfoList? _netFileList;
     private UFileInfoList? _diffFileList;
-    private KelpObjDictionary<uint, IFSFileDownloadInfo>? _diffDownloadInfo;
+    private IFSDownloadRound? _round;
     private IFSFileDownloaderInterface? _cachedDownloader;
+    private GenIFSFileDownloader _downloaders = IFSService.DefaultDownloader;
     private int _errorCnt;
 
     /// <summary>Set once the session has ended for good; the service then removes the processor.</summary>
@@ -41,11 +41,14 @@ public sealed class IFSSessionProcessor : Behaviour
 
     private static string UpdateFolder => FileUtil.GetIFSExtractPath();
 
-    public static IFSSessionProcessor Create(IFSSession session)
+    /// <summary>A processor for <paramref name="session"/> whose first archive comes from an unpacker that <paramref name="downloaders"/> makes.</summary>
+    public static IFSSessionProcessor Create(IFSSession session, GenIFSFileDownloader downloaders)
     {
         ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(downloaders);
         var go = new SceneObject("IFSSessionProcessor_" + session.Name);
         var processor = go.AddComponent<IFSSessionProcessor>();
+        processor._downloaders = downloaders;
         processor.Init(session);
         return processor;
     }
@@ -267,7 +270,8 @@ public sealed class IFSSessionProcessor : Behaviour
             FileUtil.CreateDirectory(UpdateFolder);
         }
 
-        var downloader = IFSService.GetInstance().GetIFSFileDownloader();
+        // A factory that makes nothing (Lua may set one) leaves the framework's own unpacker.
+        var downloader = _downloaders() ?? IFSService.DefaultDownloader();
         downloader.DoInit(source, UpdateFolder);
         _cachedDownloader = downloader;
         if (!Report(moving, 0))
@@ -393,67 +397,32 @@ public sealed class IFSSessionProcessor : Behaviour
     /// <summary>The first round over the diff, or a retry round over the files that failed.</summary>
     private IEnumerator DoDownloadDiffFileList(bool retry)
     {
-        if (!retry)
+        if (retry ? FailedCount() == 0 : _diffFileList == null || _diffFileList.FileList.Count == 0)
         {
-            if (_diffFileList == null || _diffFileList.FileList.Count == 0)
+            if (!Report(IFSState.DownloadDiffSuccess, 1))
             {
-                if (!Report(IFSState.DownloadDiffSuccess, 1))
-                {
-                    yield break;
-                }
-
-                yield return null;
                 yield break;
             }
 
-            _diffDownloadInfo ??= new KelpObjDictionary<uint, IFSFileDownloadInfo>(_diffFileList.FileList.Count);
-            _diffDownloadInfo.Clear();
-            _refused.Clear();
-            foreach (var file in _diffFileList.FileList)
-            {
-                Register(file, retry: false);
-            }
+            yield return null;
+            yield break;
+        }
+
+        _round ??= new IFSDownloadRound(_curSession!.NetFileRootUrl, UpdateFolder);
+        if (retry)
+        {
+            _round.BeginRetry();
         }
         else
         {
-            if (FailedCount() == 0)
-            {
-                if (!Report(IFSState.DownloadDiffSuccess, 1))
-                {
-                    yield break;
-                }
-
-                yield return null;
-                yield break;
-            }
-
-            var failed = new List<UFileInfo?>();
-            foreach (var pair in _diffDownloadInfo!)
-            {
-                if (pair.Value is { IsError: true })
-                {
-                    failed.Add(pair.Value.FileInfo);
-                }
-            }
-
-            foreach (var record in _refused)
-            {
-                failed.Add(record.FileInfo);
-            }
-
-            _diffDownloadInfo = new KelpObjDictionary<uint, IFSFileDownloadInfo>(failed.Count);
-            _refused.Clear();
-            foreach (var file in failed)
-            {
-                Register(file, retry: true);
-            }
+            _round.Begin(_diffFileList!.FileList);
         }
 
         while (true)
         {
-            if (AllOver())
+            if (_round.AllOver)
             {
-                if (FailedCount() == 0 && !Report(IFSState.DownloadDiffSuccess, 1))
+                if (_round.FailedCount == 0 && !Report(IFSState.DownloadDiffSuccess, 1))
                 {
                     yield break;
                 }
@@ -462,7 +431,7 @@ public sealed class IFSSessionProcessor : Behaviour
                 yield break;
             }
 
-            if (!Report(IFSState.DownloadingDiff, WeightedProgress()))
+            if (!Report(IFSState.DownloadingDiff, _round.WeightedProgress))
             {
                 yield break;
             }
@@ -471,73 +440,17 @@ public sealed class IFSSessionProcessor : Behaviour
         }
     }
 
-    private void Register(UFileInfo? file, bool retry)
-    {
-        var session = _curSession!;
-        uint id = 0;
-        if (file != null && SafePath.TryCombine(UpdateFolder, file.FileName, out var localPath))
-        {
-            HttpFileSessionDelegate callback = retry ? OnDiffFileDownFailedloaded : OnDiffFileDownloaded;
-            id = HttpService.GetInstance().RegisteFileHttpDownload(session.NetFileRootUrl + file.FileName, localPath, callback);
-        }
-
-        if (id == 0)
-        {
-            // Never requested, so no callback will come: the file fails now instead of waiting for ever.
-            KelpLog.LogE("IFSSessionProcessor RegisterFileHttpDownload Refused:" + file?.FileName);
-            _refused.Add(new IFSFileDownloadInfo(file) { IsError = true, IsOver = true });
-            return;
-        }
-
-        _diffDownloadInfo!.Add(id, new IFSFileDownloadInfo(file));
-        KelpLog.LogD(retry
-            ? "IFSSessionProcessor RegisterFailedFileHttpDownload : SessionId = " + id + " , FileName = " + file!.FileName
-            : "IFSSessionProcessor RegisterFileHttpDownload:sid=" + id + ",file=" + file!.FileName);
-    }
-
-    private void OnDiffFileDownloaded(bool isError, uint sessionId, bool isEnd, float progress) =>
-        OnFileDownload("IFS OnDiffFileDownloaded Error:", isError, sessionId, isEnd, progress);
-
-    private void OnDiffFileDownFailedloaded(bool isError, uint sessionId, bool isEnd, float progress) =>
-        OnFileDownload("IFS OnDiffFileDownFailedFile Error:", isError, sessionId, isEnd, progress);
-
-    private void OnFileDownload(string errorLine, bool isError, uint sessionId, bool isEnd, float progress)
-    {
-        IFSFileDownloadInfo? record = null;
-        _diffDownloadInfo?.TryGetValue(sessionId, out record);
-        if (isError)
-        {
-            KelpLog.LogE(errorLine + sessionId);
-            if (record != null)
-            {
-                record.IsOver = true;
-                record.IsError = true;
-            }
-        }
-        else if (isEnd && record != null)
-        {
-            // The server's list is stored only over files that are what it says they are.
-            if (!IsWhole(record.FileInfo))
-            {
-                KelpLog.LogE("IFSSessionProcessor: Downloaded File Mismatch:" + record.FileInfo?.FileName);
-                record.IsError = true;
-            }
-
-            record.IsOver = true;
-        }
-
-        if (record != null)
-        {
-            record.CurDownloadProgress = isError || record.IsError ? 0 : progress;
-        }
-    }
-
     private IEnumerator DoWriteSvrFileListToLocal()
     {
         var session = _curSession!;
         if (_netFileList != null)
         {
-            if (!SafePath.TryCombine(UpdateFolder, session.FileListFileName, out var listPath) || !FileUtil.WriteFile(listPath, _netFileList.ToJsonBytes(), false))
+            if (!IsListInFolder(_netFileList))
+            {
+                // A list that misstates what the folder holds would make every later check trust it.
+                _errorCnt++;
+            }
+            else if (!SafePath.TryCombine(UpdateFolder, session.FileListFileName, out var listPath) || !FileUtil.WriteFile(listPath, _netFileList.ToJsonBytes(), false))
             {
                 // Without its list the folder is not up to date, whatever else went well.
                 _errorCnt++;
@@ -547,48 +460,39 @@ public sealed class IFSSessionProcessor : Behaviour
         yield return null;
     }
 
-    private static bool IsWhole(UFileInfo? file) =>
+    /// <summary>
+    /// A downloaded file passes only when its size and digest are the listed ones.
+    /// </summary>
+    internal static bool IsWhole(string folder, UFileInfo? file) =>
         file != null
-        && SafePath.TryCombine(UpdateFolder, file.FileName, out var path)
+        && SafePath.TryCombine(folder, file.FileName, out var path)
         && FileUtil.IsFileExist(path)
         && new FileInfo(path).Length == file.FileSize
-        && IFSLocalFileCheck.IsFileWhole(UpdateFolder, file, StringComparison.Ordinal);
+        && IFSLocalFileCheck.IsFileWhole(folder, file, StringComparison.Ordinal);
 
-    private bool HasRecords() => (_diffDownloadInfo?.Count ?? 0) + _refused.Count > 0;
-
-    private int FailedCount() => Tally().Failed;
-
-    private bool AllOver() => Tally().AllOver;
-
-    /// <summary>Over the records of the current round, the sum of bytes done divided by the sum of sizes.</summary>
-    private float WeightedProgress()
+    /// <summary>
+    /// True when every file the list names is in the update folder with the listed size. The digests
+    /// are already known to match: a downloaded file was checked when it ended, and a file left out
+    /// of the diff passed the local check with the digest the list gives.
+    /// </summary>
+    private static bool IsListInFolder(UFileInfoList list)
     {
-        var tally = Tally();
-        return tally.TotalBytes == 0 ? 0 : tally.DoneBytes / tally.TotalBytes;
-    }
-
-    /// <summary>One walk over the current round, without allocating; it runs every frame of a download.</summary>
-    private RoundTally Tally()
-    {
-        var tally = default(RoundTally);
-        if (_diffDownloadInfo != null)
+        bool whole = true;
+        foreach (var file in list.FileList)
         {
-            foreach (var pair in _diffDownloadInfo)
+            if (!SafePath.TryCombine(UpdateFolder, file.FileName, out var path) || !File.Exists(path) || new FileInfo(path).Length != file.FileSize)
             {
-                if (pair.Value != null)
-                {
-                    tally = tally.With(pair.Value);
-                }
+                KelpLog.LogE("IFSSessionProcessor: Listed File Mismatch:" + file.FileName);
+                whole = false;
             }
         }
 
-        for (int i = 0; i < _refused.Count; i++)
-        {
-            tally = tally.With(_refused[i]);
-        }
-
-        return tally;
+        return whole;
     }
+
+    private bool HasRecords() => _round?.HasRecords ?? false;
+
+    private int FailedCount() => _round?.FailedCount ?? 0;
 
     private void DropLists()
     {
@@ -597,11 +501,7 @@ public sealed class IFSSessionProcessor : Behaviour
         _diffFileList = null;
     }
 
-    private void DropRecords()
-    {
-        _diffDownloadInfo?.Clear();
-        _refused.Clear();
-    }
+    private void DropRecords() => _round?.Drop();
 
     private void DisposeDownloader()
     {
@@ -611,25 +511,7 @@ public sealed class IFSSessionProcessor : Behaviour
 
     private void UnregisterDownloads()
     {
-        if (_diffDownloadInfo != null && HttpService.IsValidate())
-        {
-            foreach (var pair in _diffDownloadInfo)
-            {
-                HttpService.GetInstance().UnRegisteFileHttpDownload(pair.Key);
-            }
-        }
-
-        DropRecords();
-    }
-
-    private readonly record struct RoundTally(int Failed, int Running, float DoneBytes, float TotalBytes)
-    {
-        public bool AllOver => Running == 0;
-
-        public RoundTally With(IFSFileDownloadInfo r) => new(
-            Failed + (r.IsError ? 1 : 0),
-            Running + (r.IsOver ? 0 : 1),
-            DoneBytes + r.CurDownloadLength,
-            TotalBytes + (r.FileInfo?.FileSize ?? 0));
+        _round?.Unregister();
+        _round = null;
     }
 }

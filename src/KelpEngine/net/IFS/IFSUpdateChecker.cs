@@ -119,7 +119,7 @@ public sealed class IFSUpdateChecker : Behaviour
                 result.IsSuccess = _isNetOk && _isLocalOk;
             }
 
-            IFSCheckerReport.Call(() => handler(_name, result));
+            IFSSafeCall.Invoke(() => handler(_name, result));
         }
 
         yield return null;

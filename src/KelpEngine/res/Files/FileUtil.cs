@@ -93,7 +93,7 @@ public static partial class FileUtil
     /// <summary>HALL_DATA_DIR, else $XDG_DATA_HOME/kelp-hall, else ~/.local/share/kelp-hall.</summary>
     private static string GetDataRoot()
     {
-        string? own = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+        string? own = Environment.GetEnvironmentVariable(DataRootVariable);
         if (!string.IsNullOrEmpty(own))
         {
             return own;

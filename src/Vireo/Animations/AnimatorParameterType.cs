@@ -1,0 +1,8 @@
+namespace Vireo.Animations;
+
+/// <summary>The kinds of animator parameters.</summary>
+public enum AnimatorParameterType
+{
+    Bool,
+    Int,
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Hall.Tests;
+
+/// <summary>The built hall refuses to start, in one line and with a non-zero exit, when it cannot run as set up.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class StartupRefusalTests
+{
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        { "no display", ["X display", "xvfb-run"] },
+        { "data folder is a file", ["HALL_DATA_DIR", "{data}", "regular file"] },
+        { "data folder is read-only", ["HALL_DATA_DIR", "{data}", "read-only"] },
+        { "unknown log level", ["HALL_LOG_LEVEL", "Debug, Warning, Error, None", "'loud'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task HallRefusesToStart(string fault, string[] lineHolds)
+    {
+        string scratch = Directory.CreateTempSubdirectory("hall-refusal-").FullName;
+        try
+        {
+            string data = Path.Combine(scratch, "data");
+            var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.Environment["HALL_DATA_DIR"] = data;
+            switch (fault)
+            {
+                case "no display":
+                    info.Environment.Remove("DISPLAY");
+                    break;
+                case "data folder is a file":
+                    File.WriteAllText(data, "not a folder");
+                    break;
+                case "data folder is read-only":
+                    Directory.CreateDirectory(data);
+                    File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+                    break;
+                default:
+                    info.Environment["HALL_LOG_LEVEL"] = "loud";
+                    break;
+            }
+
+            using var hall = Process.Start(info)!;
+            var stdout = hall.StandardOutput.ReadToEndAsync();
+            var stderr = hall.StandardError.ReadToEndAsync();
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
+            {
+                try
+                {
+                    await hall.WaitForExitAsync(limit.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    hall.Kill(entireProcessTree: true);
+                    Assert.Fail("the hall did not refuse to start; it is still running");
+                }
+            }
+
+            string[] lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.NotEqual(0, hall.ExitCode);
+            string line = Assert.Single(lines);
+            foreach (string part in lineHolds)
+            {
+                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            string data = Path.Combine(scratch, "data");
+            if (Directory.Exists(data))
+            {
+                File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+}
