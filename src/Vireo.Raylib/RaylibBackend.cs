@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vireo.Core;
+using Vireo.Device;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
@@ -37,6 +38,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
         _openedAt = Rl.GetTime();
+        Clipboard.Current = new RaylibClipboard();
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
         // sequence still runs.
@@ -83,6 +85,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
+        Clipboard.Current = null;
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();

@@ -9,6 +9,10 @@ public abstract class EngineTest : HeadlessEngineTest
     public override void Dispose()
     {
         SingletonManager.Clear();
+
+        // The log proxy starts the crash-report client, which would otherwise relay the next
+        // test's console into a proxy that is gone.
+        Vireo.Device.CrashReporter.Reset();
         KelpLog.LogLevel = KelpLog.Type.None;
         base.Dispose();
     }

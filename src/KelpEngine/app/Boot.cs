@@ -2,6 +2,8 @@ using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
+using KelpEngine.Native;
+using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
@@ -24,10 +26,18 @@ public static class Boot
     // Made the first time the framework layer is built and kept for the life of the process.
     private static GenIFSFileDownloader? _downloaderFactory;
 
+    /// <summary>The common layer's services, in the order they are created after the random generator is seeded.</summary>
+    internal static readonly LayerStep[] CommonBuild =
+    [
+        new("LogProxy", static () => LogProxy.GetInstance()),
+        new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+    ];
+
     /// <summary>The framework layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] FrameworkBuild =
     [
         new("ScheduleService", static () => ScheduleService.GetInstance()),
+        new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
@@ -41,6 +51,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -84,6 +95,7 @@ public static class Boot
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
+        RunSteps(CommonBuild);
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);

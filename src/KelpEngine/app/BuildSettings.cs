@@ -3,6 +3,7 @@ using KelpEngine.Base;
 using KelpEngine.IFS;
 
 using Vireo.Core;
+using Vireo.Device;
 using Vireo.Templates;
 using Vireo.Web;
 
@@ -20,6 +21,8 @@ public static class BuildSettings
     public const string TrustCaVariable = WebSettings.TrustedRootVariable;
     public const string LogLevelVariable = "HALL_LOG_LEVEL";
     public const string FontVariable = "HALL_FONT";
+    public const string IpUrlVariable = "HALL_IP_URL";
+    public const string CrashReportAppIdVariable = "HALL_CRASH_REPORT_APP_ID";
 
     /// <summary>Path of the resource sets on the update server, below its base address.</summary>
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
@@ -34,6 +37,8 @@ public static class BuildSettings
     internal const string TrustCaKey = "HallTrustCa";
     internal const string LogLevelKey = "HallLogLevel";
     internal const string FontKey = "HallFont";
+    internal const string IpUrlKey = "HallIpUrl";
+    internal const string CrashReportAppIdKey = "HallCrashReportAppId";
 
     private static readonly Dictionary<string, string> Baked = ReadBaked();
 
@@ -82,6 +87,34 @@ public static class BuildSettings
     /// <summary>Font file for the interface's texts; empty to let the engine find one.</summary>
     public static string Font => Get(FontVariable, FontKey, out _);
 
+    /// <summary>
+    /// Base address of the IP-location service, ending in "/"; empty (the default) for none, and
+    /// then no lookup is made. An address that is not absolute http or https gives a warning and none.
+    /// </summary>
+    public static string IpUrl
+    {
+        get
+        {
+            string value = Get(IpUrlVariable, IpUrlKey, out string source);
+            if (value.Length == 0)
+            {
+                return value;
+            }
+
+            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
+                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            {
+                Debug.LogWarning("BuildSettings: " + source + " is not an absolute http:// or https:// address without query or fragment: '" + value + "'");
+                return string.Empty;
+            }
+
+            return value.EndsWith('/') ? value : value + "/";
+        }
+    }
+
+    /// <summary>Application id of the crash-report client; it is only written into the reports.</summary>
+    public static string CrashReportAppId => Get(CrashReportAppIdVariable, CrashReportAppIdKey, out _);
+
     /// <summary>The file root of the update server: the base address followed by <see cref="IFSBasePath"/>.</summary>
     public static string GetIFSRootUrl() => UpdateUrl + IFSBasePath;
 
@@ -95,7 +128,7 @@ public static class BuildSettings
     /// </summary>
     public static void ApplyToEngine()
     {
-        _ = UpdateUrl;
+        Reachability.ServiceAddress = UpdateUrl;
         CheckLogLevel();
         WebSettings.TrustedRootFile = TrustCaFile;
     }

@@ -25,6 +25,8 @@ public sealed class BootTests : EngineTest
     private static readonly string[] FrameworkTeardown =
         ["IFSService", "EventService", "StateService", "HttpService", "UIStateService", "SceneService", "UICommonService", "FrondRoot", "AudioService", "NetworkService", "NativeService", "SDKService", "LuaService", "AssetService", "ScheduleService"];
 
+    private static readonly string[] CommonCreation = ["LogProxy", "KelpEngineFileUtilProxy", "BundleService", "ResService"];
+
     private static readonly string[] CommonTeardown = ["ResService", "BundleService"];
 
     [Fact]
@@ -39,9 +41,24 @@ public sealed class BootTests : EngineTest
     [Fact]
     public void LayerTablesFollowTheFixedOrders()
     {
+        Assert.Equal(Existing(CommonCreation), Boot.CommonBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkCreation), Boot.FrameworkBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkTeardown), Boot.FrameworkTeardown.Select(s => s.Service));
         Assert.Equal(Existing(CommonTeardown), Boot.CommonTeardown.Select(s => s.Service));
+    }
+
+    [Fact]
+    public void TheLogProxyOutlivesTheLayersAndThePackagedFilesGoThroughThePlugin()
+    {
+        StartHall();
+        Assert.IsType<KelpEngine.Native.KelpEngineFileUtilProxy>(KelpEngine.Res.FileUtil.Proxy);
+
+        Boot.InitLogic(false);
+        Boot.InitFramework(false);
+        Boot.InitCommon(false);
+
+        Assert.True(LogProxy.IsValidate());
+        Assert.Equal(["KelpLog", "LogProxy"], Names(SingletonManager.Singletons));
     }
 
     [Fact]

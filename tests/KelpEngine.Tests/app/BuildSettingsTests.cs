@@ -9,7 +9,8 @@ namespace KelpEngine.Tests.App;
 public sealed class BuildSettingsTests : EngineTest
 {
     private static readonly string[] Variables =
-        [BuildSettings.UpdateUrlVariable, BuildSettings.TrustCaVariable, BuildSettings.LogLevelVariable, BuildSettings.FontVariable];
+        [BuildSettings.UpdateUrlVariable, BuildSettings.TrustCaVariable, BuildSettings.LogLevelVariable, BuildSettings.FontVariable,
+            BuildSettings.IpUrlVariable, BuildSettings.CrashReportAppIdVariable];
 
     private readonly Dictionary<string, string?> _saved = [];
 
@@ -29,6 +30,8 @@ public sealed class BuildSettingsTests : EngineTest
         Assert.Equal(string.Empty, BuildSettings.TrustCaFile);
         Assert.Equal(KelpLog.Type.None, BuildSettings.LogLevel);
         Assert.Equal(string.Empty, BuildSettings.Font);
+        Assert.Equal(string.Empty, BuildSettings.IpUrl);
+        Assert.Equal(string.Empty, BuildSettings.CrashReportAppId);
         Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/", BuildSettings.GetIFSRootUrl());
         Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/LobbyZip.bytes", BuildSettings.GetIFSFileUrl(BuildSettings.LobbyFirstZipName));
     }
@@ -91,6 +94,21 @@ public sealed class BuildSettingsTests : EngineTest
         Assert.Contains("HALL_LOG_LEVEL", warning.Message);
     }
 
+    [Theory]
+    [InlineData("http://ip.example.org", "http://ip.example.org/", false)]
+    [InlineData("https://127.0.0.1:9000/geo/", "https://127.0.0.1:9000/geo/", false)]
+    [InlineData("ip.example.org", "", true)]
+    [InlineData("ftp://ip.example.org/", "", true)]
+    [InlineData("http://ip.example.org/?x=1", "", true)]
+    [InlineData("http://user:pw@ip.example.org/", "", true)]
+    public void TheIpServiceAddressIsAnHttpBaseOrNone(string value, string expected, bool warns)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.IpUrlVariable, value);
+
+        Assert.Equal(expected, BuildSettings.IpUrl);
+        Assert.Equal(warns, Console.Any(c => c.Severity == LogSeverity.Warning && c.Message.Contains("HALL_IP_URL", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void StartUpHandsTheTrustedRootToTheEngineAndTheOtherTextsPassAsTheyAre()
     {
@@ -101,6 +119,7 @@ public sealed class BuildSettingsTests : EngineTest
         BuildSettings.ApplyToEngine();
 
         Assert.Equal("/srv/dev-ca.pem", WebSettings.TrustedRootFile);
+        Assert.Equal("https://127.0.0.1:8443/", Vireo.Device.Reachability.ServiceAddress);
         Assert.Equal("/usr/share/fonts/a font.ttf", BuildSettings.Font);
 
         // Without the variable the baked empty value reaches the engine, meaning no extra root,
@@ -118,6 +137,7 @@ public sealed class BuildSettingsTests : EngineTest
         }
 
         WebSettings.TrustedRootFile = null;
+        Vireo.Device.Reachability.ServiceAddress = null;
         base.Dispose();
     }
 }

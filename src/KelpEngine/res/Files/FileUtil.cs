@@ -13,7 +13,7 @@ public static partial class FileUtil
     /// <summary>Called with the path as passed and the operation after an operation's last attempt failed.</summary>
     public delegate void OnOperateFileFailDelegate(string fullPath, EFileOperation fileOperation);
 
-    private const string DataFolderName = "kelp-hall";
+    internal const string DataFolderName = "kelp-hall";
     private const string VireoCacheFolderName = "VireoCache";
     private const string PackagedFolder = "Data/StreamingAssets";
 
@@ -91,7 +91,7 @@ public static partial class FileUtil
     private static string GetPackagedFolder() => CombinePath(Vireo.Core.Application.InstallDirectory, PackagedFolder);
 
     /// <summary>HALL_DATA_DIR, else $XDG_DATA_HOME/kelp-hall, else ~/.local/share/kelp-hall.</summary>
-    private static string GetDataRoot()
+    internal static string GetDataRoot()
     {
         string? own = Environment.GetEnvironmentVariable(DataRootVariable);
         if (!string.IsNullOrEmpty(own))

@@ -1,0 +1,12 @@
+using Vireo.Device;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vireo.Raylib;
+
+/// <summary>The window's clipboard; only valid while the window is open, on the main thread.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public void SetText(string text) => Rl.SetClipboardText(text);
+
+    public string GetText() => Rl.GetClipboardText_() ?? string.Empty;
+}
