@@ -3,6 +3,7 @@ using KelpEngine.Lua;
 using KelpEngine.Schedule;
 
 using Vireo.Core;
+using Vireo.Device;
 using Vireo.Scene;
 
 namespace KelpEngine.Tests.App.Lua;
@@ -140,6 +141,11 @@ public sealed class LuaServiceCallTests : LuaTest
 
         Assert.Equal(1000, LuaErrors.Count - reported);
         Assert.All(LuaErrors, e => Assert.Contains("Boot.lua:2: in function 'GameUpdate'", e.StackTrace, StringComparison.Ordinal));
+
+        // What the crash-report client and the log proxy see of it: a Lua exception with the Lua stack.
+        var (condition, stackTrace) = CrashReporter.Describe(LuaErrors[^1]);
+        Assert.Equal("LuaException: Boot.lua:2: update broke", condition);
+        Assert.StartsWith("stack traceback:\n", stackTrace, StringComparison.Ordinal);
         Assert.Equal(1000, after.Updates - updates);
         Assert.Equal(1000, timer.Fired - fired);
         Assert.Equal(0, service.GetLuaEnv()!.State.GetTop());
