@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Device;
 using Vireo.Platform;
@@ -10,7 +11,8 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume.
+/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
+/// audio device when one opens, else sources play in silence.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -23,7 +25,11 @@ public sealed class RaylibBackend : IPlatformBackend
     private PosixSignalRegistration? _interrupt;
     private PosixSignalRegistration? _terminate;
 
-    public RaylibBackend(string title) => _title = title;
+    public RaylibBackend(string title)
+    {
+        _title = title;
+        RaylibAudioDecoder.Install();
+    }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(16, 24, 40, 255);
@@ -37,6 +43,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Width = Rl.GetScreenWidth();
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
+        AudioSystem.OpenOutput(new RaylibAudioOutput());
         _openedAt = Rl.GetTime();
         Clipboard.Current = new RaylibClipboard();
 
@@ -86,6 +93,7 @@ public sealed class RaylibBackend : IPlatformBackend
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
         Clipboard.Current = null;
+        AudioSystem.CloseOutput();
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();

@@ -42,6 +42,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -51,6 +52,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
@@ -117,6 +119,7 @@ public static class Boot
     public static void Update()
     {
         ScheduleService.GetInstance().Update();
+        Pomelo.NetworkService.GetInstance().LogicUpdate();
 
         // Tested first: the pump never creates the Lua service.
         if (LuaService.IsValidate())

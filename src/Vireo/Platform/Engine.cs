@@ -1,4 +1,5 @@
 using Vireo.Animations;
+using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Scene;
 
@@ -18,7 +19,7 @@ public enum FramePhase
 }
 
 /// <summary>
-/// The frame loop. One frame, in this fixed order: window and input events; fixed steps;
+/// The frame loop. One frame, in this fixed order: window and input events; audio; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
 /// layout and draw; routines waiting for the end of the frame; deferred destroys; work posted
 /// from other threads.
@@ -83,6 +84,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();
         Time.Reset();
@@ -163,6 +165,7 @@ public sealed class Engine
             return false;
         }
 
+        AudioSystem.Update(Time.DeltaTime);
         World.RunPendingStarts();
         _fixedDebt += frameTime;
         int steps = 0;
@@ -223,6 +226,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))

@@ -12,8 +12,9 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-/// cloned; animation data loads by its extension (BuiltInResources.Animations.cs); every other
-/// file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// cloned; animation data (BuiltInResources.Animations.cs), audio clips and mixers
+/// (BuiltInResources.Audio.cs) load by their extension; every other file loads as a
+/// <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
 public static partial class BuiltInResources
@@ -186,11 +187,16 @@ public static partial class BuiltInResources
             return animationData;
         }
 
+        if (ReadAudio(file, bytes) is { } audio)
+        {
+            return audio;
+        }
+
         return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
     }
 
     private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? typeof(TextResource);
+        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {

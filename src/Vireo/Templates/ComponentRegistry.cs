@@ -1,4 +1,5 @@
 using Vireo.Animations;
+using Vireo.Audio;
 using Vireo.Physics;
 using Vireo.Scene;
 
@@ -20,6 +21,7 @@ public static class ComponentRegistry
         [nameof(Animator)] = typeof(Animator),
         [nameof(UISkeleton)] = typeof(UISkeleton),
         [nameof(SceneSkeleton)] = typeof(SceneSkeleton),
+        [nameof(AudioSource)] = typeof(AudioSource),
     };
 
     /// <summary>Registers <typeparamref name="T"/> under its class name.</summary>

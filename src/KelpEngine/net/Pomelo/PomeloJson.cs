@@ -1,0 +1,76 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace KelpEngine.Pomelo;
+
+/// <summary>
+/// JSON texts of the game-server protocol. Parsed numbers keep the digits they arrived with, so a
+/// number written again is the number that was sent, beyond 32 and 53 bits too. Texts are written
+/// compact, with non-ASCII characters as UTF-8 rather than escapes.
+/// </summary>
+internal static class PomeloJson
+{
+    internal static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        WriteIndented = false,
+    };
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 256 };
+
+    /// <summary>The text as a JSON value; throws <see cref="JsonException"/> when it is not JSON.</summary>
+    internal static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: ReadOptions);
+
+    /// <summary>The UTF-8 bytes as a JSON value; throws <see cref="JsonException"/> when they are not JSON.</summary>
+    internal static JsonNode? Parse(ReadOnlySpan<byte> utf8) => JsonNode.Parse(utf8, documentOptions: ReadOptions);
+
+    /// <summary>The text as a JSON object; none when it is not JSON or not an object.</summary>
+    internal static JsonObject? TryParseObject(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    internal static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+        SkipValidation = true,
+    };
+
+    /// <summary>
+    /// Throws <see cref="JsonException"/> unless the UTF-8 bytes are one JSON object or null; reads
+    /// them without building anything.
+    /// </summary>
+    internal static void CheckObjectOrNull(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = ReadOptions.MaxDepth });
+        if (!reader.Read() || reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.Null))
+        {
+            throw new JsonException("not a JSON object");
+        }
+
+        reader.Skip();
+        if (reader.Read())
+        {
+            throw new JsonException("text after the JSON value");
+        }
+    }
+
+    internal static string Write(JsonNode? node) => node == null ? "null" : node.ToJsonString(WriteOptions);
+
+    internal static byte[] WriteUtf8(JsonNode? node) =>
+        node == null ? "null"u8.ToArray() : JsonSerializer.SerializeToUtf8Bytes(node, WriteOptions);
+}
