@@ -7,7 +7,7 @@ namespace HallPack;
 /// "/". A script the client could not load is refused here, naming the file: the client maps a
 /// module name to its entry by "." → "/" plus ".lua" and compiles text only.
 /// </summary>
-public sealed class LuaArchiveStage : IDisposable
+public static class LuaArchiveStage
 {
     public const string ScriptFolder = "Lua";
     public const string ArchiveExtension = ".bytes";
@@ -15,20 +15,12 @@ public sealed class LuaArchiveStage : IDisposable
     private const string ScriptExtension = ".lua";
     private static readonly byte[] PrecompiledSignature = [0x1B, (byte)'L', (byte)'u', (byte)'a'];
 
-    private readonly string _scratch;
-
-    private LuaArchiveStage(string scratch)
-    {
-        _scratch = scratch;
-    }
-
     /// <summary>
     /// Replaces the scripts in <paramref name="files"/> with their archives, written by writers
-    /// from <paramref name="newWriter"/> into a scratch folder that lives until the stage is
-    /// disposed. Throws <see cref="PackException"/> for a script that cannot be packed or an
+    /// from <paramref name="newWriter"/>. Throws <see cref="PackException"/> for a script that cannot be packed or an
     /// archive name that is taken.
     /// </summary>
-    public static LuaArchiveStage Apply(List<ContentFile> files, IReadOnlyCollection<string> reserved, Func<IFSArchiveWriter> newWriter)
+    public static void Apply(List<ContentFile> files, IReadOnlyCollection<string> reserved, Func<IFSArchiveWriter> newWriter)
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(reserved);
@@ -72,35 +64,15 @@ public sealed class LuaArchiveStage : IDisposable
             ContentScanner.CheckName(archive);
         }
 
-        string scratch = Path.Combine(Path.GetTempPath(), "hallpack-lua-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
-        var stage = new LuaArchiveStage(scratch);
-        try
+        var packed = new List<ContentFile>();
+        foreach (var (archive, entries) in archives)
         {
-            var packed = new List<ContentFile>();
-            foreach (var (archive, entries) in archives)
-            {
-                packed.Add(new ContentFile(archive, stage.Write(archive, entries, newWriter)));
-            }
+            packed.Add(new ContentFile(archive, ScriptFolder + "/" + archive[..^ArchiveExtension.Length], Write(archive, entries, newWriter)));
+        }
 
-            files.RemoveAll(static f => f.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal));
-            files.AddRange(packed);
-            files.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
-            return stage;
-        }
-        catch
-        {
-            stage.Dispose();
-            throw;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_scratch))
-        {
-            Directory.Delete(_scratch, true);
-        }
+        files.RemoveAll(static f => f.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal));
+        files.AddRange(packed);
+        files.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
     }
 
     private static void CheckEntryName(string file, string entry)
@@ -117,7 +89,7 @@ public sealed class LuaArchiveStage : IDisposable
         }
     }
 
-    private string Write(string archive, List<(string Entry, ContentFile File)> entries, Func<IFSArchiveWriter> newWriter)
+    private static byte[] Write(string archive, List<(string Entry, ContentFile File)> entries, Func<IFSArchiveWriter> newWriter)
     {
         entries.Sort(static (a, b) => string.CompareOrdinal(a.Entry, b.Entry));
         using var writer = newWriter();
@@ -137,8 +109,7 @@ public sealed class LuaArchiveStage : IDisposable
             writer.Add(entry, content);
         }
 
-        string path = Path.Combine(_scratch, archive);
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        using var stream = new MemoryStream();
         try
         {
             writer.WriteTo(stream);
@@ -148,7 +119,7 @@ public sealed class LuaArchiveStage : IDisposable
             throw new PackException("'" + archive + "': " + e.Message, e);
         }
 
-        return path;
+        return stream.ToArray();
     }
 
     private static byte[] Read(ContentFile file)

@@ -24,7 +24,10 @@ public static class Packer
         CheckFolders(input, output);
 
         var files = ContentScanner.Scan(input, Reserved);
-        using var scriptArchives = LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
+
+        // Scripts become their archives first, so the resource packs see the archives and not the scripts.
+        LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
+        files = ResourcePackStage.Apply(files);
         if (files.Count == 0)
         {
             throw new PackException("the input folder holds no files: " + input);
@@ -133,6 +136,11 @@ public static class Packer
 
     private static byte[] Read(ContentFile file)
     {
+        if (file.Content != null)
+        {
+            return file.Content;
+        }
+
         try
         {
             using var stream = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
