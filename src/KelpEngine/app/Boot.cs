@@ -8,6 +8,7 @@ using KelpEngine.Lua;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
+using KelpEngine.Screens;
 using KelpEngine.State;
 
 using Vireo.Core;
@@ -74,7 +75,7 @@ public static class Boot
     /// <summary>The logic layer's services, in the order they are created.</summary>
     internal static readonly LayerStep[] LogicBuild =
     [
-        new("ModuleService", static () => ModuleService.GetInstance()),
+        new("ModuleService", ShellScreens.CreateModules),
     ];
 
     /// <summary>The logic layer's teardown: the form root leaves before the modules.</summary>
@@ -140,10 +141,8 @@ public static class Boot
         RunSteps(initialize ? LogicBuild : LogicTeardown);
     }
 
-    /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
-    public static void Run()
-    {
-    }
+    /// <summary>The last step of start-up, after the three layers are built: the application states take over.</summary>
+    public static void Run() => ShellScreens.RegisterStatesAndLaunch();
 
     /// <summary>The per-frame pump.</summary>
     public static void Update()

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using KelpEngine.Res;
 
+using Vireo.Resources;
+
 namespace KelpEngine.IFS;
 
 /// <summary>
@@ -27,11 +29,8 @@ public static class VersionInfo
     private static string? _svnVersion;
     private static string? _buildNumInApp;
 
-    /// <summary>
-    /// Gives the built-in text resource of a name, or null when there is none or it is not a text.
-    /// Built-in resources are not loadable yet, so nothing is found until the resource layer sets this.
-    /// </summary>
-    internal static Func<string, string?> LoadBuiltInText { get; set; } = static _ => null;
+    /// <summary>Gives the built-in text resource of a name, or null when there is none or it is not a text.</summary>
+    internal static Func<string, string?> LoadBuiltInText { get; set; } = static name => BuiltInResources.Load<TextResource>(name)?.Text;
 
     /// <summary>The update folder, or null when it is not known.</summary>
     internal static Func<string?> UpdateFolder { get; set; } = static () => FileUtil.GetIFSExtractPath();
