@@ -13,17 +13,11 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-<<<<<<< HEAD
-/// cloned; animation data (BuiltInResources.Animations.cs), audio clips and mixers
-/// (BuiltInResources.Audio.cs) load by their extension; every other file loads as a
-/// <see cref="TextResource"/>. A loaded resource is kept
-=======
 /// cloned; PNG images as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when a
 /// "&lt;name&gt;.sprite.json" description lies beside the image (asked for as a texture, such an
 /// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation data
-/// loads by its extension (BuiltInResources.Animations.cs); every other
-/// file loads as a <see cref="TextResource"/>. A loaded resource is kept
->>>>>>> drawing
+/// (BuiltInResources.Animations.cs), audio clips and mixers (BuiltInResources.Audio.cs) load by
+/// their extension; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
 public static partial class BuiltInResources
@@ -239,18 +233,11 @@ public static partial class BuiltInResources
             return animationData;
         }
 
-<<<<<<< HEAD
         if (ReadAudio(file, bytes) is { } audio)
         {
             return audio;
         }
 
-        return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
-    }
-
-    private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
-=======
         return new TextResource(name, bytes);
     }
 
@@ -272,7 +259,7 @@ public static partial class BuiltInResources
             return typeof(SpriteAtlas);
         }
 
-        return AnimationKindOf(file) ?? typeof(TextResource);
+        return AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
     }
 
     // Whether a file can give a resource of the asked type: a described image gives its texture too.
@@ -283,7 +270,6 @@ public static partial class BuiltInResources
     }
 
     private static string SpriteDescriptionOf(string image) => Path.ChangeExtension(image, null) + SpriteDescriptionSuffix;
->>>>>>> drawing
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {
