@@ -1,3 +1,4 @@
+using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
@@ -30,6 +31,8 @@ public static class Boot
     [
         new("LogProxy", static () => LogProxy.GetInstance()),
         new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+        new("BundleService", static () => BundleService.GetInstance()),
+        new("ResService", static () => ResService.GetInstance().SetConfig(true)),
     ];
 
     /// <summary>The framework layer's services, in the order they are created.</summary>
@@ -38,9 +41,11 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
+        new("AssetService", static () => AssetService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
@@ -51,14 +56,18 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>
@@ -146,6 +155,16 @@ public static class Boot
         InitCommon(false);
         KelpLog.DestroyInstance();
         SingletonManager.Clear();
+    }
+
+    private static void DestroyAssetService()
+    {
+        if (AssetService.IsValidate())
+        {
+            AssetService.GetInstance().Destroy();
+        }
+
+        AssetService.DestroyInstance();
     }
 
     private static void RunSteps(LayerStep[] steps)

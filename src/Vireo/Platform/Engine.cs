@@ -1,8 +1,10 @@
 using Vireo.Animations;
 using Vireo.Audio;
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
+using Vireo.SceneManagement;
 using Vireo.UI;
 
 namespace Vireo.Platform;
@@ -92,6 +94,7 @@ public sealed class Engine
         World.Clear();
         AnimationSystem.Clear();
         AudioSystem.Reset();
+        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -253,6 +256,7 @@ public sealed class Engine
         Application.IsPlaying = false;
         World.Clear();
         AudioSystem.Reset();
+        Bundle.UnloadAllBundles(false);
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))
