@@ -1,6 +1,7 @@
 using System.Globalization;
 
 using KelpEngine.Asset;
+using KelpEngine.Audio;
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
