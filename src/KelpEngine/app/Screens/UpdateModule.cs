@@ -21,7 +21,7 @@ public sealed class UpdateModule : ModuleBase
         }
     }
 
-    protected void OnUpdateStateChange(EventArg? arg)
+    private void OnUpdateStateChange(EventArg? arg)
     {
         if (arg is EventDeclare.UpdateStateChangeEventArg change)
         {
