@@ -1,14 +1,28 @@
 -- The lobby's start, stop and per-frame functions, called by the host.
-Lobby = { Started = false, Frames = 0, Time = 0 }
+Lobby = { Started = false, Frames = 0, Time = 0, Calls = {} }
+
+local function note(call)
+  Lobby.Calls[#Lobby.Calls + 1] = call
+end
 
 function InitFramework(init)
+  if init then
+    note("InitFramework")
+  end
 end
 
 function InitLogic(init)
+  if init then
+    note("InitLogic")
+  end
 end
 
 function StartGame(entry)
+  note("StartGame(" .. tostring(entry) .. ")")
   Lobby.Started = true
+  if Lobby.Open ~= nil then
+    Lobby.Open()
+  end
 end
 
 function GameUpdate(deltaTime)

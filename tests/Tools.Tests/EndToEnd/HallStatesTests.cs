@@ -1,0 +1,319 @@
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.Event;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.MVC;
+using KelpEngine.Res;
+using KelpEngine.Screens;
+using KelpEngine.State;
+using KelpEngine.Tests.Support;
+
+using KeraLua;
+
+using TestPeers;
+
+using Tools.Tests.Support;
+
+using Vireo.Device;
+using Vireo.Scene;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The hall started through its entry object against an HTTPS test server that serves a pack made
+/// by HallPack: the launch and update states, the update screen's texts, the retries, and the Lua
+/// lobby started, or the failure text when it cannot start.
+/// </summary>
+public sealed class HallStatesTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
+    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private readonly TipRecorder _tips = new();
+    private TestHttpsServer? _server;
+
+    public HallStatesTests()
+    {
+        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    public static TheoryData<string, string> LuaFaults => new()
+    {
+        { "no lobby archive", "" },
+        { "a module that errs", "error('broken module')" },
+        { "StartGame errs", "function StartGame(entry) error('no start') end" },
+        { "no GameUpdate", "GameUpdate = nil" },
+    };
+
+    [Fact]
+    public void AFirstRunShowsTheTipsInOrderCopiesTheServedFilesStoresTheVersionAndStartsTheLobby()
+    {
+        string pack = Pack(null);
+        StartHall(pack);
+        StepUntil(() => LuaStarted() == "true", "the lobby's start");
+
+        Assert.Equal(LuaVmState.StateName, StateService.GetInstance().CurrentState);
+        string[] order = ["开始游戏资源检查!", "下载游戏资源包!", "解压游戏资源包!", "资源正确性校正!", "检查游戏资源更新列表!", "更新游戏资源!!", "加载游戏资源!"];
+        var shown = _tips.Texts.Distinct().ToList();
+        Assert.Equal(shown.OrderBy(t => Array.IndexOf(order, t)), shown);
+        Assert.All(shown, t => Assert.Contains(t, order));
+        Assert.Equal("开始游戏资源检查!", shown[0]);
+        AssertSameFiles(Path.Combine(pack, Served), FileUtil.GetIFSExtractPath());
+        Assert.Equal(VersionInfo.GetCodeVersion(), Preferences.GetString(UpdateState.MainVersionKey));
+        Assert.Equal("InitFramework InitLogic StartGame(1)", Eval("return table.concat(Lobby.Calls, ' ')"));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Theory]
+    [InlineData("equal", true)]
+    [InlineData("other", false)]
+    [InlineData("missing", false)]
+    public void TheUpdateFolderIsEmptiedOnceWhenTheStoredVersionIsNotTheBuilds(string stored, bool kept)
+    {
+        string pack = Pack(null);
+        string data = _temp["data"];
+        string marker = Path.Combine(data, "Cache", "Resources", "marker.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
+        File.WriteAllText(marker, "kept");
+        Preferences.Open(data);
+        if (stored != "missing")
+        {
+            Preferences.SetString(UpdateState.MainVersionKey, stored == "equal" ? VersionInfo.GetCodeVersion() : "0.0.1");
+            Preferences.Save();
+        }
+
+        StartHall(pack);
+        StepUntil(() => LuaStarted() == "true", "the lobby's start");
+
+        if (!kept)
+        {
+            Assert.False(File.Exists(marker));
+        }
+
+        Assert.Equal(kept ? 0 : 1, Console.Count(e => e.Message.Contains("First Install App", StringComparison.Ordinal)));
+        Assert.Equal(VersionInfo.GetCodeVersion(), Preferences.GetString(UpdateState.MainVersionKey));
+    }
+
+    [Fact]
+    public void WithoutANetworkTheScreenWaitsOnceChecksEveryHundredFramesAndStartsOneSession()
+    {
+        string pack = Pack(null);
+        string root = _temp["system"];
+        Directory.CreateDirectory(Path.Combine(root, "proc", "net"));
+        File.WriteAllText(Path.Combine(root, "proc", "net", "route"), "Iface\tDestination\tGateway\tFlags\tRefCnt\tUse\tMetric\tMask\n");
+        DevicePlugin.SystemRoot = root;
+        StartHall(pack, reachable: false);
+        StepUntil(() => _tips.Texts.Count > 0, "the waiting text");
+        int checks = CountChecks();
+        Step(350);
+
+        Assert.Equal([UpdateTips.WaitingForNetwork], _tips.Texts);
+        Assert.Equal(0f, _tips.Progress[0]);
+        Assert.InRange(CountChecks() - checks, 3, 4);
+        Assert.Empty(_server!.Requests);
+
+        // Coming back from the background looks again at once.
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Boot.OnApplicationPause(true);
+        Boot.OnApplicationPause(false);
+        Assert.Equal(1, Console.Count(e => e.Message == "[UpdateState]Net OK"));
+        StepUntil(() => LuaStarted() == "true", "the lobby's start");
+        Assert.Equal(1, _server.Requests.Count(r => r.Path.EndsWith("/LobbyZip.bytes", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AFileAlways404IsRetriedFromAnEmptiedFolderWithWaitsDoublingUpToAMinuteUntilItIsServed()
+    {
+        string pack = Pack(null);
+        string missing = "/" + Served + "Config/Lobby.json";
+        StartHall(pack, fault: (missing, new Fault { Status = 404 }));
+
+        // Each session starts with the first archive's download; its start time in engine seconds.
+        var starts = new List<double>();
+        int seen = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (starts.Count < 9)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 120, "nine sessions in two minutes");
+            int count = _tips.Texts.Count(t => t == "开始游戏资源检查!");
+            if (count > seen)
+            {
+                seen = count;
+                starts.Add(Vireo.Core.Time.TimeSinceStart);
+            }
+
+            // While a session runs, frames of real pace let its traffic finish; between sessions the
+            // clock may run fast.
+            bool waiting = _tips.Texts.Count > 0 && _tips.Texts[^1] == UpdateTips.Retrying;
+            Step(1, waiting ? 0.1f : 0.025f);
+            Thread.Sleep(waiting ? 0 : 1);
+        }
+
+        var waits = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
+        double[] expected = [1, 2, 4, 8, 16, 32, 60, 60];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.InRange(waits[i], expected[i], expected[i] + 1.5);
+        }
+
+        Assert.Contains(UpdateTips.Retrying, _tips.Texts);
+        Assert.False(File.Exists(Path.Combine(FileUtil.GetIFSExtractPath(), "KelpEngine.bytes")) && _tips.Texts[^1] == UpdateTips.Retrying);
+
+        _server!.ClearFaults();
+        StepUntil(() => StateService.GetInstance().CurrentState == LuaVmState.StateName, "the Lua state", 120);
+        StepUntil(() => LuaStarted() == "true", "the lobby's start");
+    }
+
+    [Theory]
+    [MemberData(nameof(LuaFaults))]
+    public void ALobbyThatCannotStartShowsTheFailureTextAtProgressZeroWithTheFaultsErrorLines(string fault, string script)
+    {
+        string pack = Pack(fault == "no lobby archive" ? null : script, dropLobby: fault == "no lobby archive");
+        StartHall(pack);
+        StepUntil(() => _tips.Texts.Count > 0 && _tips.Texts[^1] == UpdateTips.LoadFailed, "the failure text");
+        Step(5);
+
+        Assert.Equal(UpdateState.UIStateName, UIStateService.GetInstance().CurrentStateName);
+        Assert.Equal(0f, _tips.Progress[^1]);
+        var form = UpdateMediator().UpdateForm;
+        Assert.NotNull(form);
+        Assert.Equal(UpdateTips.LoadFailed, form.TipText!.Content);
+        Assert.Equal(0f, form.ProgressSlider!.Value);
+        // The layer that failed names the fault (the resource service, the script loader, the Lua service).
+        Assert.NotEmpty(Errors);
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Vireo.Core.Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        DevicePlugin.SystemRoot = _savedSystemRoot;
+        WebSettings.TrustedRootFile = null;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+    }
+
+    private static void AssertSameFiles(string expectedRoot, string actualRoot)
+    {
+        static string[] List(string root) => [.. Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
+        var expected = List(expectedRoot).Where(f => f != "LobbyZip.bytes").ToArray();
+        Assert.Equal(expected, List(actualRoot));
+        foreach (string file in expected)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(expectedRoot, file)), File.ReadAllBytes(Path.Combine(actualRoot, file)));
+        }
+    }
+
+    private static UIUpdateMediator UpdateMediator()
+    {
+        var modules = ModuleService.GetInstance();
+        for (int i = 0; i < modules.ModuleCount; i++)
+        {
+            if (modules.GetModule(i) is UpdateModule module)
+            {
+                return (UIUpdateMediator)module.GetMediator(0)!;
+            }
+        }
+
+        throw new InvalidOperationException("no update module");
+    }
+
+    private int CountChecks() => Console.Count(e => e.Message == "[UpdateState]Net Not Ok");
+
+    /// <summary>The sample lobby packed by HallPack, its lobby's main module replaced or its lobby scripts dropped.</summary>
+    private string Pack(string? lobbyMain, bool dropLobby = false)
+    {
+        string content = _temp["content"];
+        CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
+        string main = Path.Combine(content, "Lua", "Lobby_Lua", "Lobby", "Main.lua");
+        if (dropLobby)
+        {
+            Directory.Delete(Path.Combine(content, "Lua", "Lobby_Lua"), true);
+        }
+        else if (lobbyMain != null)
+        {
+            File.AppendAllText(main, "\n" + lobbyMain + "\n");
+        }
+
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+        return pack;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private void StartHall(string pack, bool reachable = true, (string Path, Fault Fault)? fault = null)
+    {
+        _server = TestHttpsServer.Start(pack);
+        if (fault is { } f)
+        {
+            _server.SetFault(f.Path, f.Fault);
+        }
+
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = reachable ? _server.BaseUrl : null;
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
+        Vireo.Raylib.RaylibMedia.Install();
+        Vireo.Raylib.RaylibAudioDecoder.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+        EventService.GetInstance().AddEventHandler((uint)EventId.UpdateStateChange, _tips, "OnTip");
+    }
+
+    private string? LuaStarted() =>
+        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } ? Eval("return tostring(Lobby ~= nil and Lobby.Started)") : null;
+
+    private static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        Assert.Equal(LuaStatus.OK, state.PCall(0, 1, 0));
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        return result;
+    }
+
+    /// <summary>What the update state told the update screen, in order.</summary>
+    private sealed class TipRecorder
+    {
+        public List<string> Texts { get; } = [];
+
+        public List<float> Progress { get; } = [];
+
+        private void OnTip(EventArg? arg)
+        {
+            var change = (EventDeclare.UpdateStateChangeEventArg)arg!;
+            Texts.Add(change.StateInfo);
+            Progress.Add(change.Progress);
+        }
+    }
+}
