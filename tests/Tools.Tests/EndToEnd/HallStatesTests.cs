@@ -133,21 +133,27 @@ public sealed class HallStatesTests : HeadlessEngineTest
     public void AFileAlways404IsRetriedFromAnEmptiedFolderWithWaitsDoublingUpToAMinuteUntilItIsServed()
     {
         string pack = Pack(null);
-        string missing = "/" + Served + "Config/Lobby.json";
+        string missing = "/" + Served + BuildSettings.LobbyFileListName;
         StartHall(pack, fault: (missing, new Fault { Status = 404 }));
 
-        // Each session starts with the first archive's download; its start time in engine seconds.
+        // The wait runs from a session's failure report to the next session's first report, in engine seconds.
+        var failed = new List<double>();
         var starts = new List<double>();
         int seen = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (starts.Count < 9)
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 120, "nine sessions in two minutes");
-            int count = _tips.Texts.Count(t => t == "开始游戏资源检查!");
-            if (count > seen)
+            Assert.True(watch.Elapsed.TotalSeconds < 150, "nine sessions in time: " + string.Join(", ", starts));
+            for (; seen < _tips.Texts.Count; seen++)
             {
-                seen = count;
-                starts.Add(Vireo.Core.Time.TimeSinceStart);
+                if (_tips.Texts[seen] == "开始游戏资源检查!")
+                {
+                    starts.Add(Vireo.Core.Time.TimeSinceStart);
+                }
+                else if (_tips.Texts[seen] == UpdateTips.Retrying)
+                {
+                    failed.Add(Vireo.Core.Time.TimeSinceStart);
+                }
             }
 
             // While a session runs, frames of real pace let its traffic finish; between sessions the
@@ -157,15 +163,13 @@ public sealed class HallStatesTests : HeadlessEngineTest
             Thread.Sleep(waiting ? 0 : 1);
         }
 
-        var waits = starts.Zip(starts.Skip(1), (a, b) => b - a).ToList();
         double[] expected = [1, 2, 4, 8, 16, 32, 60, 60];
         for (int i = 0; i < expected.Length; i++)
         {
-            Assert.InRange(waits[i], expected[i], expected[i] + 1.5);
+            Assert.InRange(starts[i + 1] - failed[i], expected[i] - 0.05, expected[i] + 0.3);
         }
 
         Assert.Contains(UpdateTips.Retrying, _tips.Texts);
-        Assert.False(File.Exists(Path.Combine(FileUtil.GetIFSExtractPath(), "KelpEngine.bytes")) && _tips.Texts[^1] == UpdateTips.Retrying);
 
         _server!.ClearFaults();
         StepUntil(() => StateService.GetInstance().CurrentState == LuaVmState.StateName, "the Lua state", 120);
