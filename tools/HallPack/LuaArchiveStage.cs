@@ -4,8 +4,9 @@ namespace HallPack;
 /// Turns every folder <c>Lua/&lt;Name&gt;/</c> of the input into one script archive
 /// <c>&lt;Name&gt;.bytes</c> at the top of the pack, which is then served, listed and archived like
 /// any file while the loose scripts are not; a file directly in <c>Lua/</c> stays a file. Entries
-/// are named by their path below the folder with "/". A script the client could not load is refused here, naming the file: the client maps a
-/// module name to its entry by "." → "/" plus ".lua" and compiles text only.
+/// are named by their path below the folder with "/". A script the client could not load is
+/// refused here, naming the file: the client maps a module name to its entry by "." → "/" plus
+/// ".lua" and compiles text only.
 /// </summary>
 public static class LuaArchiveStage
 {
