@@ -23,7 +23,7 @@ public static class Packer
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputFolder));
         CheckFolders(input, output);
 
-        var files = ContentScanner.Scan(input, Reserved);
+        var files = ResourcePackStage.Apply(ContentScanner.Scan(input, Reserved));
         if (files.Count == 0)
         {
             throw new PackException("the input folder holds no files: " + input);
@@ -132,6 +132,11 @@ public static class Packer
 
     private static byte[] Read(ContentFile file)
     {
+        if (file.Content != null)
+        {
+            return file.Content;
+        }
+
         try
         {
             using var stream = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.Read);

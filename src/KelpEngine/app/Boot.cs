@@ -31,6 +31,8 @@ public static class Boot
     [
         new("LogProxy", static () => LogProxy.GetInstance()),
         new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+        new("BundleService", static () => BundleService.GetInstance()),
+        new("ResService", static () => ResService.GetInstance().SetConfig(true)),
     ];
 
     /// <summary>The framework layer's services, in the order they are created.</summary>
@@ -43,6 +45,7 @@ public static class Boot
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
         new("FrondRoot", static () => FrondRoot.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
@@ -53,6 +56,7 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
@@ -68,6 +72,8 @@ public static class Boot
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>

@@ -1,8 +1,10 @@
 using Vireo.Animations;
 using Vireo.Audio;
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
+using Vireo.SceneManagement;
 using Vireo.UI;
 
 namespace Vireo.Platform;
@@ -90,6 +92,7 @@ public sealed class Engine
         }
 
         World.Clear();
+        SceneManager.Reset();
         AnimationSystem.Clear();
         AudioSystem.Reset();
         MainThread.Clear();
@@ -252,6 +255,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Bundle.UnloadAllBundles(false);
         AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
