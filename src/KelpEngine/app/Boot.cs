@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
 using KelpEngine.Native;
@@ -44,6 +45,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
@@ -56,10 +58,17 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's teardown.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("FrondRoot", FrondRoot.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -113,6 +122,7 @@ public static class Boot
         if (!initialize)
         {
             LuaHostTeardown.StopLuaLogic();
+            RunSteps(LogicTeardown);
         }
     }
 
@@ -132,12 +142,12 @@ public static class Boot
         {
             LuaService.GetInstance().LogicUpdate();
         }
+
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()
