@@ -1,3 +1,4 @@
+using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Frond;
@@ -42,6 +43,7 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
+        new("AssetService", static () => AssetService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
@@ -62,6 +64,7 @@ public static class Boot
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
+        new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -174,6 +177,16 @@ public static class Boot
         InitCommon(false);
         KelpLog.DestroyInstance();
         SingletonManager.Clear();
+    }
+
+    private static void DestroyAssetService()
+    {
+        if (AssetService.IsValidate())
+        {
+            AssetService.GetInstance().Destroy();
+        }
+
+        AssetService.DestroyInstance();
     }
 
     private static void RunSteps(LayerStep[] steps)
