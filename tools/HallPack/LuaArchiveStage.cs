@@ -3,9 +3,10 @@ namespace HallPack;
 /// <summary>
 /// Turns every folder <c>Lua/&lt;Name&gt;/</c> of the input into one script archive
 /// <c>&lt;Name&gt;.bytes</c> at the top of the pack, which is then served, listed and archived like
-/// any file while the loose scripts are not. Entries are named by their path below the folder with
-/// "/". A script the client could not load is refused here, naming the file: the client maps a
-/// module name to its entry by "." → "/" plus ".lua" and compiles text only.
+/// any file while the loose scripts are not; a file directly in <c>Lua/</c> stays a file. Entries
+/// are named by their path below the folder with "/". A script the client could not load is
+/// refused here, naming the file: the client maps a module name to its entry by "." → "/" plus
+/// ".lua" and compiles text only.
 /// </summary>
 public static class LuaArchiveStage
 {
@@ -27,22 +28,21 @@ public static class LuaArchiveStage
         ArgumentNullException.ThrowIfNull(newWriter);
         var archives = new SortedDictionary<string, List<(string Entry, ContentFile File)>>(StringComparer.Ordinal);
         var topNames = new HashSet<string>(reserved, StringComparer.OrdinalIgnoreCase);
+        var scripts = new HashSet<ContentFile>();
         foreach (var file in files)
         {
-            if (!file.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal))
+            // A file directly in the script folder belongs to no archive and stays a file like any other.
+            int split = file.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) ? file.Name.IndexOf('/', ScriptFolder.Length + 1) : -1;
+            if (split < 0)
             {
                 int slash = file.Name.IndexOf('/');
                 topNames.Add(slash < 0 ? file.Name : file.Name[..slash]);
                 continue;
             }
 
+            scripts.Add(file);
             string rest = file.Name[(ScriptFolder.Length + 1)..];
-            int split = rest.IndexOf('/');
-            if (split < 0)
-            {
-                throw new PackException("'" + file.Name + "' lies directly in " + ScriptFolder + "/; scripts belong in a folder " + ScriptFolder + "/<Name>/, which becomes <Name>" + ArchiveExtension);
-            }
-
+            split -= ScriptFolder.Length + 1;
             string entry = rest[(split + 1)..];
             CheckEntryName(file.Name, entry);
             string archive = rest[..split] + ArchiveExtension;
@@ -70,7 +70,7 @@ public static class LuaArchiveStage
             packed.Add(new ContentFile(archive, ScriptFolder + "/" + archive[..^ArchiveExtension.Length], Write(archive, entries, newWriter)));
         }
 
-        files.RemoveAll(static f => f.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal));
+        files.RemoveAll(scripts.Contains);
         files.AddRange(packed);
         files.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
     }

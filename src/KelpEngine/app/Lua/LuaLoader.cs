@@ -35,7 +35,7 @@ public sealed partial class LuaLoader
     private object? _lobbyHolder;
     private bool _engineFailed;
 
-    /// <summary>Where the archives come from; every loader of the run reads the same resources.</summary>
+    /// <summary>Where the archives come from: the resource service, for every loader of the run.</summary>
     internal static ILuaArchiveSource Archives { get; set; } = ResServiceArchives.Instance;
 
     /// <summary>

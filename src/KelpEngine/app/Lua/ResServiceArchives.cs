@@ -2,17 +2,20 @@ using KelpEngine.Res;
 
 namespace KelpEngine.Lua;
 
-/// <summary>The script archives as resources of the resource service, whose content is a byte array.</summary>
+/// <summary>
+/// The script archives as resources of the resource service: the downloaded archives are plain
+/// files of the binary pack, whose content is the archive's bytes.
+/// </summary>
 internal sealed class ResServiceArchives : ILuaArchiveSource
 {
     public static readonly ResServiceArchives Instance = new();
 
     public byte[]? Fetch(string resourceName, out object? holder)
     {
-        var resource = ResService.GetResource(resourceName);
+        ResObj? resource = ResService.GetResource(resourceName);
         holder = resource;
-        return (resource?.Content as BinaryObject)?.m_data;
+        return resource?.Content is BinaryObject { m_data: { } data } ? data : null;
     }
 
-    public void Release(object holder) => ResService.UnloadResource(holder as ResObj, false);
+    public void Release(object holder) => ResService.UnloadResource((ResObj)holder, false);
 }
