@@ -3,14 +3,13 @@ using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Frond;
 using KelpEngine.IFS;
-using KelpEngine.MVC;
 using KelpEngine.Lua;
+using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
 using KelpEngine.Screens;
 using KelpEngine.State;
-
 using Vireo.Core;
 using Vireo.Scene;
 
