@@ -24,6 +24,7 @@ public static class Packer
         CheckFolders(input, output);
 
         var files = ContentScanner.Scan(input, Reserved);
+        using var scriptArchives = LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
         if (files.Count == 0)
         {
             throw new PackException("the input folder holds no files: " + input);

@@ -1,6 +1,7 @@
 using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.IFS;
+using KelpEngine.Lua;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -53,6 +54,7 @@ public static class Boot
         new("HttpService", Http.HttpService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("LuaService", LuaService.DestroyInstance),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
@@ -102,6 +104,10 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
+        if (!initialize)
+        {
+            LuaHostTeardown.StopLuaLogic();
+        }
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
@@ -114,6 +120,12 @@ public static class Boot
     {
         ScheduleService.GetInstance().Update();
         Pomelo.NetworkService.GetInstance().LogicUpdate();
+
+        // Tested first: the pump never creates the Lua service.
+        if (LuaService.IsValidate())
+        {
+            LuaService.GetInstance().LogicUpdate();
+        }
     }
 
     /// <summary>The late-frame pump.</summary>
