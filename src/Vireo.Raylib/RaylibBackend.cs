@@ -1,8 +1,11 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Device;
+using Vireo.Drawing;
+using Vireo.Media;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
 using Rl = Raylib_cs.Raylib;
@@ -11,8 +14,9 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
-/// audio device when one opens, else sources play in silence.
+/// engine to quit. Minimising reports a pause and restoring a resume. Textures are uploaded
+/// when first drawn and again when their pixels change; destroyed ones are let go. Sound comes
+/// from Raylib's audio device when one opens, else sources play in silence.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -24,12 +28,20 @@ public sealed class RaylibBackend : IPlatformBackend
     private volatile bool _signalled;
     private PosixSignalRegistration? _interrupt;
     private PosixSignalRegistration? _terminate;
+    private readonly List<Texture> _uploaded = [];
+    private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
+    private Texture2D _white;
 
     public RaylibBackend(string title)
     {
         _title = title;
         RaylibAudioDecoder.Install();
     }
+
+    /// <summary>Window size at opening.</summary>
+    public int InitialWidth { get; init; } = 1280;
+
+    public int InitialHeight { get; init; } = 720;
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(16, 24, 40, 255);
@@ -38,7 +50,11 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Rl.InitWindow(1280, 720, _title);
+        Rl.InitWindow(InitialWidth, InitialHeight, _title);
+        RaylibMedia.Install();
+        var white = Rl.GenImageColor(1, 1, Color.White);
+        _white = Rl.LoadTextureFromImage(white);
+        Rl.UnloadImage(white);
         Rl.SetExitKey(KeyboardKey.Null);
         Screen.Width = Rl.GetScreenWidth();
         Screen.Height = Rl.GetScreenHeight();
@@ -79,11 +95,63 @@ public sealed class RaylibBackend : IPlatformBackend
         return new PlatformEvents(Rl.WindowShouldClose() || _signalled, paused);
     }
 
-    public void DrawFrame()
+    public void DrawFrame(DrawList list)
     {
         ApplyFrameRate();
+        if ((_frames & 63) == 0)
+        {
+            ReleaseDestroyed();
+        }
+
         Rl.BeginDrawing();
         Rl.ClearBackground(ClearColor);
+        bool clipping = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var c = ref list[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                case DrawKind.Glyph:
+                    Rl.DrawTexturePro(Upload(c.Texture), ToRl(c.Texture == null ? new Vireo.Core.Rect(0, 0, 1, 1) : c.Source), ToRl(c.Destination), Vector2.Zero, 0, ToRl(c.Color));
+                    break;
+                case DrawKind.NineSlice:
+                    var texture = Upload(c.Texture);
+                    var color = ToRl(c.Color);
+                    int n = NineSlice.Split(c, _slices);
+                    for (int s = 0; s < n; s++)
+                    {
+                        Rl.DrawTexturePro(texture, ToRl(Inset(_slices[s].Source, _slices[s].Destination)), ToRl(_slices[s].Destination), Vector2.Zero, 0, color);
+                    }
+
+                    break;
+                case DrawKind.ClipBegin:
+                    if (clipping)
+                    {
+                        Rl.EndScissorMode();
+                    }
+
+                    var r = c.Destination;
+                    int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+                    Rl.BeginScissorMode(x0, y0, Math.Max(0, (int)MathF.Round(r.XMax) - x0), Math.Max(0, (int)MathF.Round(r.YMax) - y0));
+                    clipping = true;
+                    break;
+                case DrawKind.ClipEnd:
+                    if (clipping)
+                    {
+                        Rl.EndScissorMode();
+                        clipping = false;
+                    }
+
+                    break;
+            }
+        }
+
+        if (clipping)
+        {
+            Rl.EndScissorMode();
+        }
+
         Rl.EndDrawing();
         _frames++;
     }
@@ -92,11 +160,107 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
+        foreach (var texture in _uploaded)
+        {
+            if (texture.BackendData is Uploaded u)
+            {
+                Rl.UnloadTexture(u.Gpu);
+                texture.BackendData = null;
+            }
+        }
+
+        _uploaded.Clear();
+        Rl.UnloadTexture(_white);
         Clipboard.Current = null;
         AudioSystem.CloseOutput();
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();
+    }
+
+    // A stretched part samples half a texel inside its source, so filtering never pulls in the
+    // neighbouring part's texels (a corner's colour along an edge).
+    private static Vireo.Core.Rect Inset(Vireo.Core.Rect source, Vireo.Core.Rect destination)
+    {
+        float x = source.X, y = source.Y, w = source.Width, h = source.Height;
+        if (MathF.Abs(destination.Width - w) > 0.01f && w > 1)
+        {
+            x += 0.5f;
+            w -= 1;
+        }
+
+        if (MathF.Abs(destination.Height - h) > 0.01f && h > 1)
+        {
+            y += 0.5f;
+            h -= 1;
+        }
+
+        return new Vireo.Core.Rect(x, y, w, h);
+    }
+
+    private static Rectangle ToRl(Vireo.Core.Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Color ToRl(Vireo.Core.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    private unsafe Texture2D Upload(Texture? texture)
+    {
+        if (texture == null)
+        {
+            return _white;
+        }
+
+        if (texture.BackendData is Uploaded u)
+        {
+            if (u.Version == texture.Version)
+            {
+                return u.Gpu;
+            }
+
+            if (u.Gpu.Width == texture.Width && u.Gpu.Height == texture.Height)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    Rl.UpdateTexture(u.Gpu, pixels);
+                }
+
+                u.Version = texture.Version;
+                return u.Gpu;
+            }
+
+            Rl.UnloadTexture(u.Gpu);
+            texture.BackendData = null;
+            _uploaded.Remove(texture);
+        }
+
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Rl.LoadTextureFromImage(image);
+        }
+
+        Rl.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        texture.BackendData = new Uploaded { Gpu = gpu, Version = texture.Version };
+        _uploaded.Add(texture);
+        return gpu;
+    }
+
+    private void ReleaseDestroyed()
+    {
+        for (int i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            var texture = _uploaded[i];
+            if (texture.IsDestroyed && texture.BackendData is Uploaded u)
+            {
+                Rl.UnloadTexture(u.Gpu);
+                texture.BackendData = null;
+                _uploaded.RemoveAt(i);
+            }
+        }
     }
 
     private void OnSignal(PosixSignalContext context)
@@ -112,5 +276,11 @@ public sealed class RaylibBackend : IPlatformBackend
             _appliedFrameRate = Time.TargetFrameRate;
             Rl.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
+    }
+
+    private sealed class Uploaded
+    {
+        public Texture2D Gpu;
+        public int Version;
     }
 }

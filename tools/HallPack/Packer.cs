@@ -25,6 +25,7 @@ public static class Packer
 
         var files = ContentScanner.Scan(input, Reserved);
         using var scriptArchives = LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
+        files = ResourcePackStage.Apply(files);
         if (files.Count == 0)
         {
             throw new PackException("the input folder holds no files: " + input);
@@ -133,6 +134,11 @@ public static class Packer
 
     private static byte[] Read(ContentFile file)
     {
+        if (file.Content != null)
+        {
+            return file.Content;
+        }
+
         try
         {
             using var stream = new FileStream(file.FullPath, FileMode.Open, FileAccess.Read, FileShare.Read);

@@ -1,7 +1,10 @@
+using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
+using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -31,6 +34,8 @@ public static class Boot
     [
         new("LogProxy", static () => LogProxy.GetInstance()),
         new("KelpEngineFileUtilProxy", static () => FileUtil.Proxy = new KelpEngineFileUtilProxy()),
+        new("BundleService", static () => BundleService.GetInstance()),
+        new("ResService", static () => ResService.GetInstance().SetConfig(true)),
     ];
 
     /// <summary>The framework layer's services, in the order they are created.</summary>
@@ -39,9 +44,13 @@ public static class Boot
         new("ScheduleService", static () => ScheduleService.GetInstance()),
         new("NativeService", static () => NativeService.GetInstance()),
         new("IFSService", static () => IFSService.GetInstance().IFSFileWWWGener = _downloaderFactory ??= static () => new IFSProxy()),
+        new("AssetService", static () => AssetService.GetInstance()),
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
+        new("UIStateService", static () => UIStateService.GetInstance()),
+        new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
@@ -52,15 +61,34 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("UIStateService", UIStateService.DestroyInstance),
+        new("SceneService", Scene.SceneService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
+        new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's services, in the order they are created.</summary>
+    internal static readonly LayerStep[] LogicBuild =
+    [
+        new("ModuleService", static () => ModuleService.GetInstance()),
+    ];
+
+    /// <summary>The logic layer's teardown: the form root leaves before the modules.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("FrondRoot", FrondRoot.DestroyInstance),
+        new("ModuleService", ModuleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
     internal static readonly LayerStep[] CommonTeardown =
     [
+        new("ResService", ResService.DestroyInstance),
+        new("BundleService", BundleService.DestroyInstance),
     ];
 
     /// <summary>The start-up sequence, run when the entry component starts.</summary>
@@ -108,6 +136,8 @@ public static class Boot
         {
             LuaHostTeardown.StopLuaLogic();
         }
+
+        RunSteps(initialize ? LogicBuild : LogicTeardown);
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
@@ -126,12 +156,12 @@ public static class Boot
         {
             LuaService.GetInstance().LogicUpdate();
         }
+
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()
@@ -158,6 +188,16 @@ public static class Boot
         InitCommon(false);
         KelpLog.DestroyInstance();
         SingletonManager.Clear();
+    }
+
+    private static void DestroyAssetService()
+    {
+        if (AssetService.IsValidate())
+        {
+            AssetService.GetInstance().Destroy();
+        }
+
+        AssetService.DestroyInstance();
     }
 
     private static void RunSteps(LayerStep[] steps)

@@ -131,6 +131,7 @@ public static class BuildSettings
         Reachability.ServiceAddress = UpdateUrl;
         CheckLogLevel();
         WebSettings.TrustedRootFile = TrustCaFile;
+        Vireo.UI.FontLibrary.Configure(Font);
     }
 
     private static void CheckLogLevel()

@@ -1,7 +1,11 @@
 using Vireo.Animations;
 using Vireo.Audio;
+using Vireo.Bundles;
 using Vireo.Core;
+using Vireo.Drawing;
 using Vireo.Scene;
+using Vireo.SceneManagement;
+using Vireo.UI;
 
 namespace Vireo.Platform;
 
@@ -21,8 +25,8 @@ public enum FramePhase
 /// <summary>
 /// The frame loop. One frame, in this fixed order: window and input events; audio; fixed steps;
 /// pointer dispatch; update; routines waiting one frame; tweens and animations; late update;
-/// layout and draw; routines waiting for the end of the frame; deferred destroys; work posted
-/// from other threads.
+/// layout and the draw list; then, in the draw phase, drawing; routines waiting for the end of
+/// the frame; deferred destroys; work posted from other threads.
 /// </summary>
 public sealed class Engine
 {
@@ -32,6 +36,7 @@ public sealed class Engine
     private readonly IPlatformBackend _backend;
     private readonly IClock _clock;
     private readonly List<Action>[] _phaseHandlers = [[], [], []];
+    private readonly DrawList _drawList = new();
     private double _lastNow;
     private double _fixedDebt;
     private bool _quitRequested;
@@ -47,6 +52,7 @@ public sealed class Engine
 
         _backend = backend;
         _clock = clock;
+        UIToolkit.RegisterComponents();
         Current = this;
         Application.NextEngineGeneration();
     }
@@ -60,6 +66,9 @@ public sealed class Engine
     public double MaxFrameTime { get; set; } = 1.0 / 3.0;
 
     public IPlatformBackend Backend => _backend;
+
+    /// <summary>What the last update phase listed to draw.</summary>
+    public DrawList DrawList => _drawList;
 
     /// <summary>A headless engine on a manual clock, started and ready to step.</summary>
     public static Engine CreateHeadless(out HeadlessBackend backend, out ManualClock clock)
@@ -85,8 +94,12 @@ public sealed class Engine
         World.Clear();
         AnimationSystem.Clear();
         AudioSystem.Reset();
+        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
+        Pointer.Clear();
+        UIToolkit.Reset();
+        _drawList.Clear();
         Time.Reset();
         _fixedDebt = 0;
         _quitRequested = false;
@@ -181,6 +194,7 @@ public sealed class Engine
             _fixedDebt = Math.Min(_fixedDebt, Time.FixedDeltaTime);
         }
 
+        UIToolkit.DispatchPointer();
         RunPhase(FramePhase.Pointer);
         World.RunPendingStarts();
         World.UpdateAll();
@@ -189,11 +203,26 @@ public sealed class Engine
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);
+        BuildDrawList();
         return true;
     }
 
+    // Layout is settled: the canvases list what the frame draws.
+    private void BuildDrawList()
+    {
+        _drawList.Clear();
+        try
+        {
+            UIToolkit.BuildDrawList(_drawList);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
+
     /// <summary>The draw phase: the only place that asks the backend to draw.</summary>
-    private void DrawFrame() => _backend.DrawFrame();
+    private void DrawFrame() => _backend.DrawFrame(_drawList);
 
     /// <summary>After drawing: routines waiting for the end of the frame, deferred destroys, work posted by other threads.</summary>
     private void EndFrame()
@@ -227,6 +256,7 @@ public sealed class Engine
         Application.IsPlaying = false;
         World.Clear();
         AudioSystem.Reset();
+        Bundle.UnloadAllBundles(false);
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))

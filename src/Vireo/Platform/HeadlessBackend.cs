@@ -1,10 +1,11 @@
 using Vireo.Core;
+using Vireo.Drawing;
 
 namespace Vireo.Platform;
 
 /// <summary>
 /// No window: tests queue what a window would report (minimise, restore, close, key presses)
-/// and step frames themselves.
+/// and step frames themselves. What each frame would draw is recorded.
 /// </summary>
 public sealed class HeadlessBackend : IPlatformBackend
 {
@@ -13,6 +14,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     private bool? _paused;
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>A copy of the draw list of the last frame drawn.</summary>
+    public DrawList LastFrame { get; } = new();
 
     public bool IsOpen { get; private set; }
 
@@ -39,7 +43,11 @@ public sealed class HeadlessBackend : IPlatformBackend
         return events;
     }
 
-    public void DrawFrame() => FramesDrawn++;
+    public void DrawFrame(DrawList list)
+    {
+        LastFrame.CopyFrom(list);
+        FramesDrawn++;
+    }
 
     public void Close() => IsOpen = false;
 }

@@ -1,3 +1,6 @@
+
+using Vireo.Drawing;
+
 namespace Vireo.Platform;
 
 /// <summary>What the window (or its headless stand-in) reported since the last frame.</summary>
@@ -11,8 +14,8 @@ public interface IPlatformBackend
     /// <summary>Reads window and input events and feeds <see cref="Input"/>.</summary>
     PlatformEvents PollEvents();
 
-    /// <summary>Draws the frame; the only place that talks to the graphics API.</summary>
-    void DrawFrame();
+    /// <summary>Draws what the update phase listed; the only place that talks to the graphics API.</summary>
+    void DrawFrame(DrawList list);
 
     void Close();
 }

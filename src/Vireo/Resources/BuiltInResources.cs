@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 
 using Vireo.Animations;
 using Vireo.Core;
+using Vireo.Media;
 using Vireo.Scene;
 using Vireo.Templates;
 
@@ -12,14 +13,21 @@ namespace Vireo.Resources;
 /// Resources installed with the program: files under "&lt;install&gt;/Data/Resources/", addressed by
 /// their path below that folder without extension, with "/" between folders, in any letter
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
-/// cloned; animation data (BuiltInResources.Animations.cs), audio clips and mixers
-/// (BuiltInResources.Audio.cs) load by their extension; every other file loads as a
-/// <see cref="TextResource"/>. A loaded resource is kept
+/// cloned; PNG images as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when a
+/// "&lt;name&gt;.sprite.json" description lies beside the image (asked for as a texture, such an
+/// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation data
+/// (BuiltInResources.Animations.cs), audio clips and mixers (BuiltInResources.Audio.cs) load by
+/// their extension; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
 public static partial class BuiltInResources
 {
     public const string TemplateExtension = ".prefab";
+
+    public const string ImageExtension = ".png";
+
+    /// <summary>Ends the name of the description beside an image that makes it load as a sprite.</summary>
+    public const string SpriteDescriptionSuffix = ".sprite.json";
 
     // Keyed by the full path of the file, so two spellings of one path share an entry.
     private static readonly Dictionary<string, EngineObject> Loaded = new(StringComparer.Ordinal);
@@ -46,7 +54,7 @@ public static partial class BuiltInResources
         {
             return LoadOrThrow(path, type);
         }
-        catch (Exception e) when (e is TemplateLoadException or AnimationDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is TemplateLoadException or AnimationDataException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Debug.LogError("BuiltInResources.Load : " + e.Message);
             return null;
@@ -128,7 +136,7 @@ public static partial class BuiltInResources
         }
 
         var files = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
-        return MatchEntry(files.Where(f => KindOf(f).IsAssignableTo(type)), parts[^1], withExtension: true);
+        return MatchEntry(files.Where(f => Serves(f, type)), parts[^1], withExtension: true);
     }
 
     /// <summary>Drops every loaded resource; used when the install folder changes.</summary>
@@ -147,39 +155,77 @@ public static partial class BuiltInResources
             return null;
         }
 
-        if (Loaded.TryGetValue(file, out var cached))
+        var kind = KindOf(file);
+        if (kind == typeof(Sprite) && typeof(Texture).IsAssignableTo(type) && !typeof(Sprite).IsAssignableTo(type))
+        {
+            kind = typeof(Texture);
+        }
+
+        return LoadFile(file, kind);
+    }
+
+    private static EngineObject LoadFile(string file, Type kind)
+    {
+        // A described image is cached twice, as its texture and as its sprite.
+        string key = kind == typeof(Sprite) ? file + SpriteDescriptionSuffix : file;
+        if (Loaded.TryGetValue(key, out var cached))
         {
             if (EngineObject.IsAlive(cached))
             {
                 return cached;
             }
 
-            Loaded.Remove(file);
+            Loaded.Remove(key);
         }
 
-        if (!Loading.Add(file))
+        if (!Loading.Add(key))
         {
             throw new TemplateLoadException(file, "the template refers to itself through its assets");
         }
 
         try
         {
-            var asset = Read(file);
-            Loaded[file] = asset;
+            var asset = Read(file, kind);
+            Loaded[key] = asset;
             return asset;
         }
         finally
         {
-            Loading.Remove(file);
+            Loading.Remove(key);
         }
     }
 
-    private static EngineObject Read(string file)
+    private static EngineObject Read(string file, Type kind)
     {
         var bytes = File.ReadAllBytes(file);
-        if (KindOf(file) == typeof(SceneObject))
+        string name = Path.GetFileNameWithoutExtension(file);
+        try
         {
-            return TemplateReader.Read(file, bytes, LoadOrThrow);
+            if (kind == typeof(SceneObject))
+            {
+                return TemplateReader.Read(file, bytes, LoadOrThrow);
+            }
+
+            if (kind == typeof(Texture))
+            {
+                return Texture.DecodeOrThrow(name, bytes);
+            }
+
+            if (kind == typeof(Sprite))
+            {
+                var texture = (Texture)LoadFile(file, typeof(Texture));
+                var description = SpriteDescription.Parse(File.ReadAllText(SpriteDescriptionOf(file)));
+                return Sprite.Create(name, texture, description, file);
+            }
+
+            if (kind == typeof(SpriteAtlas))
+            {
+                return SpriteAtlas.Read(name, new TextResource(name, bytes).Text, path => (Texture?)LoadOrThrow(path, typeof(Texture)), file);
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            throw new TemplateLoadException(file, e.Message, e);
         }
 
         if (ReadAnimationData(file, bytes) is { } animationData)
@@ -192,11 +238,38 @@ public static partial class BuiltInResources
             return audio;
         }
 
-        return new TextResource(Path.GetFileNameWithoutExtension(file), bytes);
+        return new TextResource(name, bytes);
     }
 
-    private static Type KindOf(string file) =>
-        Path.GetExtension(file).Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
+    private static Type KindOf(string file)
+    {
+        var extension = Path.GetExtension(file);
+        if (extension.Equals(TemplateExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(SceneObject);
+        }
+
+        if (extension.Equals(ImageExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            return File.Exists(SpriteDescriptionOf(file)) ? typeof(Sprite) : typeof(Texture);
+        }
+
+        if (extension.Equals(SpriteAtlas.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(SpriteAtlas);
+        }
+
+        return AnimationKindOf(file) ?? AudioKindOf(file) ?? typeof(TextResource);
+    }
+
+    // Whether a file can give a resource of the asked type: a described image gives its texture too.
+    private static bool Serves(string file, Type type)
+    {
+        var kind = KindOf(file);
+        return kind.IsAssignableTo(type) || (kind == typeof(Sprite) && typeof(Texture).IsAssignableTo(type));
+    }
+
+    private static string SpriteDescriptionOf(string image) => Path.ChangeExtension(image, null) + SpriteDescriptionSuffix;
 
     private static bool IsValidPath([NotNullWhen(true)] string? path)
     {

@@ -30,6 +30,9 @@ public sealed class Camera : Behaviour
 
     public float FarClipPlane { get; set; } = 1000f;
 
+    /// <summary>Bit n set: the camera draws what lies on layer n (canvases of that layer, for one).</summary>
+    public int CullingMask { get; set; } = -1;
+
     /// <summary>Cameras draw from low to high depth.</summary>
     public float Depth { get; set; }
 

@@ -38,6 +38,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Set by <see cref="EngineObject.DontDestroyOnLoad"/> on root objects.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 
+    /// <summary>The scene a root object belongs to; set whenever it becomes a root.</summary>
+    internal int SceneHandle { get; set; }
+
     internal int RootIndex => World.RootIndexOf(this);
 
     internal IReadOnlyList<Component> Components => _components;

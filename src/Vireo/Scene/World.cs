@@ -22,7 +22,14 @@ internal static class World
 
     public static int BehaviourCount => Behaviours.Count - _deadBehaviours;
 
-    public static void AddRoot(SceneObject go) => RootObjects.Add(go);
+    /// <summary>The scene that new root objects join; scene management switches it while it builds a scene.</summary>
+    public static int SceneHandle { get; set; }
+
+    public static void AddRoot(SceneObject go)
+    {
+        go.SceneHandle = SceneHandle;
+        RootObjects.Add(go);
+    }
 
     public static void RemoveRoot(SceneObject go) => RootObjects.Remove(go);
 
@@ -197,6 +204,22 @@ internal static class World
         // the end of the frame compacts.
     }
 
+    /// <summary>Destroys the roots of one scene that do not survive scene loads; gives how many went.</summary>
+    public static int UnloadScene(int handle)
+    {
+        int count = 0;
+        foreach (var root in RootObjects.ToArray())
+        {
+            if (root.SceneHandle == handle && !root.SurvivesSceneLoad)
+            {
+                root.DestroyNow();
+                count++;
+            }
+        }
+
+        return count;
+    }
+
     /// <summary>Destroys everything and forgets all queued work; used at shutdown and between tests.</summary>
     public static void Clear()
     {
@@ -211,6 +234,7 @@ internal static class World
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
         _deadBehaviours = 0;
+        SceneHandle = 0;
         Routines.Clear();
     }
 

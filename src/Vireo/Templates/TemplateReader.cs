@@ -43,7 +43,33 @@ public static class TemplateReader
 
         using (document)
         {
-            return new TemplateBuild(file, resolveAsset).Run(document.RootElement);
+            return new TemplateBuild(file, resolveAsset, null).Run(document.RootElement);
+        }
+    }
+
+    /// <summary>
+    /// Reads a scene: a template whose objects may have many roots (or none). They come back as
+    /// the children, in the order listed, of one holder named <paramref name="holderName"/>, so
+    /// that a single clone keeps the references between roots.
+    /// </summary>
+    public static SceneObject ReadScene(string file, byte[] json, string holderName, Func<string, Type, EngineObject?>? resolveAsset)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(holderName);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new TemplateLoadException(file, "not valid JSON: " + e.Message, e);
+        }
+
+        using (document)
+        {
+            return new TemplateBuild(file, resolveAsset, holderName).Run(document.RootElement);
         }
     }
 
@@ -66,7 +92,7 @@ public static class TemplateReader
         public bool IsTransform => Type == null;
     }
 
-    private sealed class TemplateBuild(string file, Func<string, Type, EngineObject?>? resolveAsset)
+    private sealed class TemplateBuild(string file, Func<string, Type, EngineObject?>? resolveAsset, string? sceneHolder)
     {
         private static readonly string[] ObjectKeys = ["id", "name", "parent", "active", "layer", "tag", "components"];
         private static readonly string[] ComponentKeys = ["id", "type", "fields"];
@@ -241,10 +267,29 @@ public static class TemplateReader
         {
             var byId = entries.ToDictionary(s => s.Id);
             ObjectEntry? root = null;
+            if (sceneHolder != null)
+            {
+                // The holder's id is below any id a template may give, so nothing can refer to it.
+                root = new ObjectEntry(int.MinValue, sceneHolder, null, true, 0, "Untagged", []);
+                entries.Insert(0, root);
+            }
+
             foreach (var entry in entries)
             {
+                if (ReferenceEquals(entry, root) && sceneHolder != null)
+                {
+                    continue;
+                }
+
                 if (entry.Parent is not int parentId)
                 {
+                    if (sceneHolder != null)
+                    {
+                        root!.Children.Add(entry);
+                        entry.ParentEntry = root;
+                        continue;
+                    }
+
                     if (root != null)
                     {
                         throw Fail($"a template has one root, but {root.Label} and {entry.Label} both have no parent");

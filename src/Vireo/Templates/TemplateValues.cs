@@ -167,6 +167,12 @@ internal sealed class TemplateValues(string file)
             return new Rect(n[0], n[1], n[2], n[3]);
         }
 
+        if (type == typeof(Color))
+        {
+            var n = Numbers(json, 4, where);
+            return new Color(n[0], n[1], n[2], n[3]);
+        }
+
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var items = ReadList(json, type.GetElementType()!, where);

@@ -69,6 +69,18 @@ public static class Peers
         }
     }
 
+    /// <summary>A resource-pack configuration written by tests/fixtures/write_rescfg.py (see the script for the fields).</summary>
+    public static byte[] WriteResCfg(object description) =>
+        Convert.FromHexString(System.Text.Encoding.ASCII.GetString(Run("python3", [FixturePath("write_rescfg.py")], JsonSerializer.SerializeToUtf8Bytes(description))));
+
+    /// <summary>A bundle written by tests/fixtures/write_bundle.py with Python's zipfile at <paramref name="output"/>.</summary>
+    public static string WriteBundle(string output, object description)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        Run("python3", [FixturePath("write_bundle.py"), output], JsonSerializer.SerializeToUtf8Bytes(description));
+        return output;
+    }
+
     /// <summary>A file of tests/fixtures, found by walking up from the test binaries.</summary>
     public static string FixturePath(string name)
     {

@@ -43,7 +43,7 @@ public sealed class CommandLineTests : IDisposable
 
         var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", _temp["in"], "--output", _temp["out"], "--plain"));
         Assert.Equal((0, string.Empty), (packed.ExitCode, packed.Errors));
-        Assert.StartsWith("packed 1 files (1 bytes) into " + _temp["out"] + ": LobbyZip.bytes ", packed.Output);
+        Assert.StartsWith("packed 2 files (17 bytes) into " + _temp["out"] + ": LobbyZip.bytes ", packed.Output);
         Assert.EndsWith(" bytes (plain)\n", packed.Output);
 
         var refused = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", _temp["none"], "--output", _temp["out2"]));

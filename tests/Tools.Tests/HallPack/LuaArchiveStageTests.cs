@@ -35,7 +35,7 @@ public sealed class LuaArchiveStageTests : IDisposable
         Packer.Pack(new PackOptions { InputFolder = Input, OutputFolder = Output, CompressType = type });
 
         var list = UFileInfoList.FromJson(File.ReadAllBytes(Path.Combine(Output, "LobbyFileList.json")))!;
-        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "Lobby_Lua.bytes"], list.FileList.Select(f => f.FileName));
+        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes"], list.FileList.Select(f => f.FileName));
         Assert.False(Directory.Exists(Path.Combine(Output, "Lua")));
         Assert.Equal(
             ["Config/Lobby.json", "KelpEngine.bytes", "Lobby_Lua.bytes", "LobbyFileList.json"],

@@ -51,6 +51,8 @@ public sealed class PackerTests : IDisposable
             DevSvnVersion = "r900",
         });
 
+        // Every file of the sample is a resource of the binary pack, which the configuration lists.
+        files[PackConfigWriter.FileName] = PackConfigWriter.Write([new PackRecord(PackRecord.Binary, string.Empty, [.. SampleFiles().Keys.Order(StringComparer.Ordinal).Select(ResourcePackStage.ResourceOf)])]);
         string[] names = [.. files.Keys.Order(StringComparer.Ordinal)];
         Assert.Empty(result.Warnings);
 
@@ -67,7 +69,7 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(names, list.FileList.Select(f => f.FileName));
         foreach (var info in list.FileList)
         {
-            Assert.Equal(Peers.Md5Sum(Path.Combine(Input, info.FileName)), info.MD5Num);
+            Assert.Equal(Peers.Md5Sum(Path.Combine(info.FileName == PackConfigWriter.FileName ? Output : Input, info.FileName)), info.MD5Num);
             Assert.Equal(files[info.FileName].Length, info.FileSize);
         }
 
@@ -154,9 +156,9 @@ public sealed class PackerTests : IDisposable
         File.WriteAllBytes(Path.Combine(Input, "new.txt"), [4]);
         var second = Packer.Pack(new PackOptions { InputFolder = Input, OutputFolder = output, CompressType = IFSCompressType.None });
 
-        Assert.Equal(["LobbyFileList.json", "LobbyZip.bytes", "keep.txt", "new.txt"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["LobbyFileList.json", "LobbyResCfg.bytes", "LobbyZip.bytes", "keep.txt", "new.txt"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal([3, 3], File.ReadAllBytes(Path.Combine(output, "keep.txt")));
-        Assert.Equal(["keep.txt", "new.txt"], second.FileList.FileList.Select(f => f.FileName));
+        Assert.Equal(["LobbyResCfg.bytes", "keep.txt", "new.txt"], second.FileList.FileList.Select(f => f.FileName));
         Assert.Equal(["out"], Directory.GetFileSystemEntries(_temp["deeper/still"]).Select(Path.GetFileName));
     }
 

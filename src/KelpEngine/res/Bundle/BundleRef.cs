@@ -1,0 +1,25 @@
+using VireoBundle = Vireo.Bundles.Bundle;
+
+namespace KelpEngine.Res;
+
+/// <summary>One open bundle and the references held on it.</summary>
+public sealed class BundleRef
+{
+    public string Path;
+
+    public int RefCnt = 1;
+
+    /// <summary>The engine's bundle handle.</summary>
+    public VireoBundle? Bundle;
+
+    private readonly BundlePackInfo _info;
+
+    public BundleRef(BundlePackInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        _info = info;
+        Path = info.Path;
+    }
+
+    public BundlePackInfo PackInfo => _info;
+}

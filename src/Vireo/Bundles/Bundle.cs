@@ -1,0 +1,452 @@
+using System.IO.Compression;
+
+using Vireo.Core;
+using Vireo.Resources;
+using Vireo.Scene;
+using Vireo.Templates;
+
+namespace Vireo.Bundles;
+
+/// <summary>
+/// An open bundle: a zip file whose entries are named "assets/resources/&lt;path&gt;&lt;ext&gt;" in
+/// lower case, with a <see cref="BundleManifest"/>. Nothing is extracted: the file stays open and
+/// each asset is read from it when loaded, its size and CRC-32 checked. Templates (".prefab")
+/// load as scene objects outside the scene, other entries as <see cref="TextResource"/>s; a
+/// template's "$asset" is looked for in this bundle, then in its open dependencies. After
+/// <see cref="Unload"/> every call throws <see cref="MissingReferenceException"/>.
+/// </summary>
+/// <remarks>
+/// Zip reads run on pool threads for the asynchronous forms, so the archive is only touched under
+/// <see cref="_gate"/>; objects are built on the main thread.
+/// </remarks>
+public sealed class Bundle : EngineObject
+{
+    public const string AssetPrefix = "assets/resources/";
+
+    private static readonly Dictionary<string, Bundle> Open = new(StringComparer.OrdinalIgnoreCase);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private readonly Dictionary<string, List<string>> _byStem;
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly BundleManifest _manifest;
+    private FileStream? _file;
+    private ZipArchive? _archive;
+
+    private Bundle(string name, string file, FileStream stream, ZipArchive archive, BundleManifest manifest)
+        : base(name)
+    {
+        FilePath = file;
+        _file = stream;
+        _archive = archive;
+        _manifest = manifest;
+        _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
+        _byStem = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var entry in archive.Entries)
+        {
+            string key = entry.FullName.ToLowerInvariant();
+            if (key.EndsWith('/') || !_entries.TryAdd(key, entry))
+            {
+                continue;
+            }
+
+            string stem = key[..(key.LastIndexOf('.') is int dot && dot > key.LastIndexOf('/') ? dot : key.Length)];
+            if (!_byStem.TryGetValue(stem, out var list))
+            {
+                _byStem[stem] = list = [];
+            }
+
+            list.Add(key);
+        }
+    }
+
+    /// <summary>The file the bundle was opened from.</summary>
+    public string FilePath { get; }
+
+    public BundleManifest Manifest => IsDestroyed ? throw Missing() : _manifest;
+
+    /// <summary>The bundles open now.</summary>
+    public static IReadOnlyCollection<Bundle> AllLoaded => Open.Values;
+
+    /// <summary>The open bundle of that name (any case), or null.</summary>
+    public static Bundle? Find(string name) => Open.TryGetValue(name, out var bundle) ? bundle : null;
+
+    /// <summary>Opens a bundle now; null when it cannot be opened (the reason is logged).</summary>
+    public static Bundle? LoadFromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var opened = OpenFile(path, out string? problem);
+        return Register(path, opened, problem);
+    }
+
+    /// <summary>Opens a bundle on a pool thread; the request completes on the main thread.</summary>
+    public static BundleCreateRequest LoadFromFileAsync(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var request = new BundleCreateRequest(path);
+        ThreadPool.QueueUserWorkItem(
+            static r =>
+            {
+                var opened = OpenFile(r.Path, out string? problem);
+                MainThread.Post(static x => x.Request.Finish(Register(x.Request.Path, x.Opened, x.Problem)), (Request: r, Opened: opened, Problem: problem));
+            },
+            request,
+            preferLocal: false);
+        return request;
+    }
+
+    /// <summary>Unloads every open bundle.</summary>
+    public static void UnloadAllBundles(bool unloadAllLoadedObjects)
+    {
+        foreach (var bundle in Open.Values.ToArray())
+        {
+            bundle.Unload(unloadAllLoadedObjects);
+        }
+    }
+
+    public bool Contains(string name)
+    {
+        CheckAlive();
+        return _entries.ContainsKey(name.ToLowerInvariant());
+    }
+
+    public string[] GetAllAssetNames()
+    {
+        CheckAlive();
+        return [.. _entries.Keys.Where(static k => k.StartsWith(AssetPrefix, StringComparison.Ordinal))];
+    }
+
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+
+    public T? LoadAsset<T>(string name)
+        where T : EngineObject => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>The asset of that entry name (any case), or null when there is none or it cannot be read (logged).</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        CheckAlive();
+        try
+        {
+            return LoadEntry(name.ToLowerInvariant(), type);
+        }
+        catch (Exception e) when (e is TemplateLoadException or InvalidDataException or IOException)
+        {
+            Debug.LogError("Bundle.LoadAsset : " + Name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Reads the asset on a pool thread and builds it on the main thread.</summary>
+    public BundleAssetRequest LoadAssetAsync(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        CheckAlive();
+        var request = new BundleAssetRequest(this, name.ToLowerInvariant(), type);
+        if (_loaded.ContainsKey(request.Name) || !_entries.ContainsKey(request.Name) || !KindOf(request.Name).IsAssignableTo(type))
+        {
+            MainThread.Post(static r => r.Owner.FinishAsync(r), request);
+            return request;
+        }
+
+        ThreadPool.QueueUserWorkItem(
+            static r =>
+            {
+                try
+                {
+                    r.Bytes = r.Owner.ReadEntryLocked(r.Name);
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException)
+                {
+                    r.Problem = e.Message;
+                }
+
+                MainThread.Post(static x => x.Owner.FinishAsync(x), r);
+            },
+            request,
+            preferLocal: false);
+        return request;
+    }
+
+    /// <summary>The entry that holds a scene the manifest names, or null when it names none.</summary>
+    public string? FindScene(string sceneName)
+    {
+        CheckAlive();
+        return Manifest.Scenes.TryGetValue(sceneName, out string? entry) ? entry.ToLowerInvariant() : null;
+    }
+
+    /// <summary>
+    /// An entry's checked bytes, from any thread; null when the bundle was unloaded meanwhile.
+    /// Throws <see cref="InvalidDataException"/> for a missing or damaged entry.
+    /// </summary>
+    internal byte[]? ReadEntry(string key)
+    {
+        lock (_gate)
+        {
+            if (_archive == null)
+            {
+                return null;
+            }
+
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : throw new InvalidDataException($"{Name}: there is no entry \"{key}\"");
+        }
+    }
+
+    /// <summary>Closes the file; with <paramref name="unloadAllLoadedObjects"/> the assets taken from it are destroyed too. Pending asynchronous loads end empty.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            _archive?.Dispose();
+            _file?.Dispose();
+            _archive = null;
+            _file = null;
+        }
+
+        if (Open.TryGetValue(Name, out var open) && ReferenceEquals(open, this))
+        {
+            Open.Remove(Name);
+        }
+
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var asset in _loaded.Values)
+            {
+                DestroyImmediate(asset);
+            }
+        }
+
+        _loaded.Clear();
+        MarkDestroyed();
+    }
+
+    /// <summary>Resolves a template's "$asset" in this bundle, then in its dependencies, each of which must be open.</summary>
+    internal EngineObject? Resolve(string path, Type type, string from)
+    {
+        var found = FindLocal(path, type);
+        if (found != null)
+        {
+            return found;
+        }
+
+        foreach (string dependency in Manifest.Dependencies)
+        {
+            var other = Find(dependency) ?? throw new TemplateLoadException(from, $"\"{path}\" is not in the bundle \"{Name}\", and its dependency \"{dependency}\" is not open");
+            found = other.FindLocal(path, type);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? OpenFile(string path, out string? problem)
+    {
+        FileStream? stream = null;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            try
+            {
+                var entry = archive.GetEntry(BundleManifest.EntryName) ?? throw new InvalidDataException("it has no " + BundleManifest.EntryName);
+                var manifest = BundleManifest.Parse(ReadChecked(entry));
+                problem = null;
+                return (stream, archive, manifest);
+            }
+            catch
+            {
+                archive.Dispose();
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stream?.Dispose();
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private static Bundle? Register(string path, (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? opened, string? problem)
+    {
+        if (opened is not { } o)
+        {
+            Debug.LogError($"Bundle.LoadFromFile : cannot open \"{path}\": {problem}");
+            return null;
+        }
+
+        string name = o.Manifest.Name ?? System.IO.Path.GetFileName(path);
+        if (Open.ContainsKey(name))
+        {
+            o.Archive.Dispose();
+            Debug.LogError($"Bundle.LoadFromFile : cannot open \"{path}\": a bundle named \"{name}\" is already open");
+            return null;
+        }
+
+        var bundle = new Bundle(name, path, o.Stream, o.Archive, o.Manifest);
+        Open[name] = bundle;
+        return bundle;
+    }
+
+    /// <summary>An entry's bytes, refused unless its length and CRC-32 match the zip's directory.</summary>
+    private static byte[] ReadChecked(ZipArchiveEntry entry)
+    {
+        if (entry.Length > Array.MaxLength)
+        {
+            throw new InvalidDataException($"the entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+        }
+
+        var bytes = new byte[entry.Length];
+        using (var stream = entry.Open())
+        {
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = stream.Read(bytes, read, bytes.Length - read);
+                if (n == 0)
+                {
+                    throw new InvalidDataException($"the entry \"{entry.FullName}\" ends after {read} of its {bytes.Length} bytes");
+                }
+
+                read += n;
+            }
+
+            if (stream.ReadByte() >= 0)
+            {
+                throw new InvalidDataException($"the entry \"{entry.FullName}\" is longer than its {bytes.Length} bytes");
+            }
+        }
+
+        if (Crc32.Compute(bytes) != entry.Crc32)
+        {
+            throw new InvalidDataException($"the entry \"{entry.FullName}\" fails its CRC-32 check");
+        }
+
+        return bytes;
+    }
+
+    private static Type KindOf(string entry) =>
+        entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.Ordinal) ? typeof(SceneObject) : typeof(TextResource);
+
+    private EngineObject? FindLocal(string path, Type type)
+    {
+        string stem = AssetPrefix + path.ToLowerInvariant();
+        if (_entries.ContainsKey(stem) && KindOf(stem).IsAssignableTo(type))
+        {
+            return LoadEntry(stem, type);
+        }
+
+        if (_byStem.TryGetValue(stem, out var candidates))
+        {
+            foreach (string entry in candidates)
+            {
+                if (KindOf(entry).IsAssignableTo(type))
+                {
+                    return LoadEntry(entry, type);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private EngineObject? LoadEntry(string key, Type type)
+    {
+        if (_loaded.TryGetValue(key, out var cached) && IsAlive(cached))
+        {
+            return type.IsInstanceOfType(cached) ? cached : null;
+        }
+
+        if (!_entries.ContainsKey(key) || !KindOf(key).IsAssignableTo(type))
+        {
+            return null;
+        }
+
+        return Build(key, ReadEntryLocked(key)!);
+    }
+
+    private EngineObject Build(string key, byte[] bytes)
+    {
+        if (!_building.Add(key))
+        {
+            throw new TemplateLoadException(Name + ":" + key, "the template refers to itself through its assets");
+        }
+
+        try
+        {
+            string from = Name + ":" + key;
+            EngineObject asset = KindOf(key) == typeof(SceneObject)
+                ? TemplateReader.Read(from, bytes, (p, t) => Resolve(p, t, from))
+                : new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
+            _loaded[key] = asset;
+            return asset;
+        }
+        finally
+        {
+            _building.Remove(key);
+        }
+    }
+
+    private byte[]? ReadEntryLocked(string key)
+    {
+        lock (_gate)
+        {
+            if (_archive == null)
+            {
+                return null;
+            }
+
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : null;
+        }
+    }
+
+    private void FinishAsync(BundleAssetRequest request)
+    {
+        if (IsDestroyed)
+        {
+            request.Finish(null);
+            return;
+        }
+
+        try
+        {
+            if (request.Problem != null)
+            {
+                throw new InvalidDataException(request.Problem);
+            }
+
+            if (request.Bytes != null && !_loaded.ContainsKey(request.Name))
+            {
+                Build(request.Name, request.Bytes);
+            }
+
+            request.Finish(LoadEntry(request.Name, request.Type));
+        }
+        catch (Exception e) when (e is TemplateLoadException or InvalidDataException or IOException)
+        {
+            Debug.LogError("Bundle.LoadAssetAsync : " + Name + ": " + e.Message);
+            request.Finish(null);
+        }
+    }
+
+    private void CheckAlive()
+    {
+        if (IsDestroyed)
+        {
+            throw Missing();
+        }
+    }
+
+    private MissingReferenceException Missing() => new($"the bundle \"{Name}\" has been unloaded");
+}

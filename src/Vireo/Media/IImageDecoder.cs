@@ -1,0 +1,22 @@
+namespace Vireo.Media;
+
+/// <summary>Turns an encoded image file (PNG) into 8-bit RGBA pixels, CPU side, with or without a window.</summary>
+public interface IImageDecoder
+{
+    /// <summary>
+    /// Decodes <paramref name="data"/>; rows run from the top of the image, four bytes a pixel.
+    /// False with a short reason when the data is no image the decoder reads.
+    /// </summary>
+    bool TryDecode(ReadOnlySpan<byte> data, out int width, out int height, out byte[] rgba, out string error);
+}
+
+/// <summary>
+/// The decoders the engine uses. The engine has none of its own: the program installs the
+/// window backend's, and headless tests that decode images install the same one.
+/// </summary>
+public static class MediaCodecs
+{
+    public static IImageDecoder? ImageDecoder { get; set; }
+
+    public static IGlyphRasterizer? GlyphRasterizer { get; set; }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+
+using Vireo.Core;
+using Vireo.Drawing;
+using Vireo.Raylib;
+using Vireo.UI;
+
+namespace Vireo.Tests.UI;
+
+/// <summary>Text takes each code point from the first font that has it and lays out in lines.</summary>
+public sealed class TextTests : EngineTest
+{
+    public const string CjkFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    public TextTests()
+    {
+        RaylibMedia.Install();
+        FontLibrary.Configure(null);
+    }
+
+    [Fact]
+    public void EachCodePointComesFromTheFirstFontThatHasIt()
+    {
+        Assert.Equal(2, FontLibrary.Faces.Count);
+        Assert.Equal(0, FontLibrary.FaceFor('A'));
+        Assert.Equal(1, FontLibrary.FaceFor('消'));
+        Assert.Equal(CjkFont, FontLibrary.Faces[1].Path);
+
+        // The program's own font comes first; what it lacks still comes from the others.
+        FontLibrary.Configure(CjkFont);
+        Assert.Equal(0, FontLibrary.FaceFor('消'));
+        Assert.Equal(1, FontLibrary.FaceFor('A'));
+    }
+
+    [Fact]
+    public void CodePointsNoFontHasAreSkippedWithOneWarningEach()
+    {
+        var text = Label("x\U0010FFFDy\U0010FFFD\uFFFF", 300);
+
+        Step(3);
+
+        Assert.Equal(2, Glyphs().Count);
+        var warnings = Console.Where(e => e.Severity == LogSeverity.Warning).Select(e => e.Message).ToList();
+        Assert.Equal(["Text : no font has the code point U+10FFFD; it is skipped", "Text : no font has the code point U+FFFF; it is skipped"], warnings);
+        Assert.Empty(Errors);
+        Assert.NotNull(text);
+    }
+
+    [Theory]
+    [InlineData("消 息", 1000, 1)]
+    [InlineData("ab ab", 1000, 1)]
+    [InlineData("ab ab", 40, 2)]
+    [InlineData("ab\nab", 1000, 2)]
+    [InlineData("abababababab", 40, 4)]
+    public void TextBreaksAtNewLinesAndBeforeWordsThatCrossTheEdge(string content, float width, int lines)
+    {
+        var text = Label(content, width);
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+
+        Step();
+
+        var glyphs = Glyphs();
+        Assert.Equal(content.Count(c => c != ' ' && c != '\n'), glyphs.Count);
+        Assert.Equal(lines, LineCount(glyphs));
+        Assert.All(glyphs, g => Assert.True(g.Destination.X >= 0 && g.Destination.XMax <= Math.Max(width, 40) + 1, "a glyph crosses the right edge"));
+    }
+
+    [Fact]
+    public void GlyphsAreCachedOnceAndDrawnFromOneAtlas()
+    {
+        Label("消息消息", 500);
+        Step(2);
+
+        var glyphs = Glyphs();
+        Assert.Equal(4, glyphs.Count);
+        Assert.Single(glyphs.Select(g => g.Texture).Distinct());
+        Assert.Equal(2, glyphs.Select(g => g.Source).Distinct().Count());
+    }
+
+    [Fact]
+    public void AGlyphTooLargeForTheAtlasIsSkippedWithOneWarning()
+    {
+        var text = Label("消a", 5000);
+        text.FontSize = 1500;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;
+
+        Step(2);
+
+        // 消 at a 1500-pixel em is wider than the atlas; the Latin letter may still fit.
+        Assert.True(Glyphs().Count < 2);
+        Assert.Single(Console, e => e.Severity == LogSeverity.Warning && e.Message.Contains("does not fit the glyph atlas"));
+        Assert.Empty(Errors);
+    }
+
+    private static int LineCount(List<DrawCommand> glyphs)
+    {
+        // A line is about 23 pixels below the one above at this size; glyph tops within a line differ by less.
+        var tops = glyphs.Select(g => g.Destination.Y).OrderBy(y => y).ToList();
+        int lines = 1;
+        for (int i = 1; i < tops.Count; i++)
+        {
+            if (tops[i] - tops[i - 1] > 10)
+            {
+                lines++;
+            }
+        }
+
+        return lines;
+    }
+
+    private static Text Label(string content, float width)
+    {
+        var canvas = Ui.Canvas("Form");
+        var text = Ui.Rect(canvas, "Label", new Vector2(0, 200), new Vector2(width, 400)).AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = 20;
+        return text;
+    }
+
+    private List<DrawCommand> Glyphs() => [.. Ui.Commands(Backend).Where(c => c.Kind == DrawKind.Glyph)];
+}
