@@ -38,7 +38,7 @@ public sealed class LuaArchiveStageTests : IDisposable
         Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes"], list.FileList.Select(f => f.FileName));
         Assert.False(Directory.Exists(Path.Combine(Output, "Lua")));
         Assert.Equal(
-            ["Config/Lobby.json", "KelpEngine.bytes", "Lobby_Lua.bytes", "LobbyFileList.json"],
+            ["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "LobbyFileList.json"],
             PackedArchive.ReadWithPython(Path.Combine(Output, "LobbyZip.bytes")).Entries.Select(e => e.Name));
 
         AssertArchive("KelpEngine.bytes", type, ("Base/Util.lua", "return {}"), ("KelpEngine.lua", scripts["Lua/KelpEngine/KelpEngine.lua"]));
