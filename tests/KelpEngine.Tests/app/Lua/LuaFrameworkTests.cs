@@ -9,35 +9,8 @@ using KelpEngine.State;
 namespace KelpEngine.Tests.App.Lua;
 
 /// <summary>The binding object: Lua functions found by path, the services' hooks, the back key and pause.</summary>
-public sealed class LuaFrameworkTests : LuaTest
+public sealed class LuaFrameworkTests : LuaFrameworkTest
 {
-    // "InitFramework" sets up the tables the binding object reads, as the engine scripts do.
-    internal const string Tables = """
-        local function text(v) return v == nil and 'nil' or tostring(v) end
-        function InitFramework(on)
-          Note('InitFramework ' .. tostring(on))
-          if not on then return end
-          AssetService = { OnCsLoadAssetCompleted = function(name, result, res) Note('asset ' .. name .. ' ' .. result .. ' ' .. text(res)) end }
-          MVCService = { OnCsChangeUIState = function(call, change, old, new, param) Note(string.format('ui %d %d %s %s %s', call, change, old, new, text(param))) end }
-          NetworkService = {
-            OnCsRecvMsg = function(route, msg) Note('msg ' .. route .. ' ' .. msg) end,
-            OnCsSessionChanged = function(old, new) Note('session ' .. old .. ' ' .. new) end,
-          }
-          NativeService = { OnCsNativeCallback = function(r) Note('native ' .. r.returnType .. ' ' .. r.chargeLevel) end }
-          GCService = { CollectGarbage = function(full) Note('gc ' .. tostring(full)) end }
-          AppMoniter = {
-            OnCSAppEnterBackGround = function() Note('background') end,
-            OnCSAppEnterForeGround = function() Note('foreground') end,
-            OnCSAppEscapeKeyClick = function() Note('escape') end,
-          }
-          EventService = {
-            OnCsUIEvent = function(id) Note('event ' .. id) end,
-            OnCsUIEventBool = function(id, on) Note('bool ' .. id .. ' ' .. tostring(on)) end,
-            OnCsUIEventFloat = function(id, v) Note(string.format('float %d %.2f', id, v)) end,
-          }
-        end
-        """;
-
     public static TheoryData<string, bool> Paths => new()
     {
         { "A = { B = { C = function() end } }", true },
@@ -221,17 +194,6 @@ public sealed class LuaFrameworkTests : LuaTest
         Boot.OnApplicationPause(true);
 
         Assert.False(LuaService.IsValidate());
-    }
-
-    private LuaService Started(string extra = "")
-    {
-        Source.Resources["Lobby_Lua.bytes"] = Archive(("Boot.lua", Tables + "\n" + extra));
-        var service = LoadToEnd();
-        Assert.Equal([LuaLoader.LoadStateLoading, LuaLoader.LoadStateSuccess], Statuses);
-        service.InitFramework(true);
-        Assert.NotNull(service.LuaFramework);
-        Notes.Clear();
-        return service;
     }
 
     private sealed class NamedState(string name) : IState
