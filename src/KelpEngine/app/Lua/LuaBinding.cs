@@ -159,7 +159,7 @@ internal sealed partial class LuaBinding
             return Fail(state, "Host : this value has no members open to Lua");
         }
 
-        if (target is Array array && state.Type(2) == LuaType.Number)
+        if (target is Array array && (state.Type(2) == LuaType.Number || (state.Type(2) == LuaType.String && state.ToString(2, false) == "Length")))
         {
             if (!LuaExposure.AllowsElements(array.GetType()))
             {
