@@ -64,7 +64,17 @@ public sealed class LuaMachine : IDisposable
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
         {
             RaiseRef = State.Ref(LuaRegistry.Index);
-            LuaBinding.Install(Env);
+            try
+            {
+                LuaBinding.Install(Env);
+            }
+            catch
+            {
+                LuaBinding.Forget(Env);
+                Env.Dispose();
+                throw;
+            }
+
             return;
         }
 
