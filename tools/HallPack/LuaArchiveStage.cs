@@ -3,11 +3,12 @@ namespace HallPack;
 /// <summary>
 /// Turns every folder <c>Lua/&lt;Name&gt;/</c> of the input into one script archive
 /// <c>&lt;Name&gt;.bytes</c> at the top of the pack, which is then served, listed and archived like
-/// any file while the loose scripts are not. Entries are named by their path below the folder with
-/// "/". A script the client could not load is refused here, naming the file: the client maps a
-/// module name to its entry by "." → "/" plus ".lua" and compiles text only.
+/// any file while the loose scripts are not; a file directly in <c>Lua/</c> stays a file. Entries
+/// are named by their path below the folder with "/". A script the client could not load is
+/// refused here, naming the file: the client maps a module name to its entry by "." → "/" plus
+/// ".lua" and compiles text only.
 /// </summary>
-public sealed class LuaArchiveStage : IDisposable
+public static class LuaArchiveStage
 {
     public const string ScriptFolder = "Lua";
     public const string ArchiveExtension = ".bytes";
@@ -15,42 +16,33 @@ public sealed class LuaArchiveStage : IDisposable
     private const string ScriptExtension = ".lua";
     private static readonly byte[] PrecompiledSignature = [0x1B, (byte)'L', (byte)'u', (byte)'a'];
 
-    private readonly string _scratch;
-
-    private LuaArchiveStage(string scratch)
-    {
-        _scratch = scratch;
-    }
-
     /// <summary>
     /// Replaces the scripts in <paramref name="files"/> with their archives, written by writers
-    /// from <paramref name="newWriter"/> into a scratch folder that lives until the stage is
-    /// disposed. Throws <see cref="PackException"/> for a script that cannot be packed or an
+    /// from <paramref name="newWriter"/>. Throws <see cref="PackException"/> for a script that cannot be packed or an
     /// archive name that is taken.
     /// </summary>
-    public static LuaArchiveStage Apply(List<ContentFile> files, IReadOnlyCollection<string> reserved, Func<IFSArchiveWriter> newWriter)
+    public static void Apply(List<ContentFile> files, IReadOnlyCollection<string> reserved, Func<IFSArchiveWriter> newWriter)
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentNullException.ThrowIfNull(reserved);
         ArgumentNullException.ThrowIfNull(newWriter);
         var archives = new SortedDictionary<string, List<(string Entry, ContentFile File)>>(StringComparer.Ordinal);
         var topNames = new HashSet<string>(reserved, StringComparer.OrdinalIgnoreCase);
+        var scripts = new HashSet<ContentFile>();
         foreach (var file in files)
         {
-            if (!file.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal))
+            // A file directly in the script folder belongs to no archive and stays a file like any other.
+            int split = file.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal) ? file.Name.IndexOf('/', ScriptFolder.Length + 1) : -1;
+            if (split < 0)
             {
                 int slash = file.Name.IndexOf('/');
                 topNames.Add(slash < 0 ? file.Name : file.Name[..slash]);
                 continue;
             }
 
+            scripts.Add(file);
             string rest = file.Name[(ScriptFolder.Length + 1)..];
-            int split = rest.IndexOf('/');
-            if (split < 0)
-            {
-                throw new PackException("'" + file.Name + "' lies directly in " + ScriptFolder + "/; scripts belong in a folder " + ScriptFolder + "/<Name>/, which becomes <Name>" + ArchiveExtension);
-            }
-
+            split -= ScriptFolder.Length + 1;
             string entry = rest[(split + 1)..];
             CheckEntryName(file.Name, entry);
             string archive = rest[..split] + ArchiveExtension;
@@ -72,35 +64,15 @@ public sealed class LuaArchiveStage : IDisposable
             ContentScanner.CheckName(archive);
         }
 
-        string scratch = Path.Combine(Path.GetTempPath(), "hallpack-lua-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
-        var stage = new LuaArchiveStage(scratch);
-        try
+        var packed = new List<ContentFile>();
+        foreach (var (archive, entries) in archives)
         {
-            var packed = new List<ContentFile>();
-            foreach (var (archive, entries) in archives)
-            {
-                packed.Add(new ContentFile(archive, stage.Write(archive, entries, newWriter)));
-            }
+            packed.Add(new ContentFile(archive, ScriptFolder + "/" + archive[..^ArchiveExtension.Length], Write(archive, entries, newWriter)));
+        }
 
-            files.RemoveAll(static f => f.Name.StartsWith(ScriptFolder + "/", StringComparison.Ordinal));
-            files.AddRange(packed);
-            files.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
-            return stage;
-        }
-        catch
-        {
-            stage.Dispose();
-            throw;
-        }
-    }
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_scratch))
-        {
-            Directory.Delete(_scratch, true);
-        }
+        files.RemoveAll(scripts.Contains);
+        files.AddRange(packed);
+        files.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
     }
 
     private static void CheckEntryName(string file, string entry)
@@ -117,7 +89,7 @@ public sealed class LuaArchiveStage : IDisposable
         }
     }
 
-    private string Write(string archive, List<(string Entry, ContentFile File)> entries, Func<IFSArchiveWriter> newWriter)
+    private static byte[] Write(string archive, List<(string Entry, ContentFile File)> entries, Func<IFSArchiveWriter> newWriter)
     {
         entries.Sort(static (a, b) => string.CompareOrdinal(a.Entry, b.Entry));
         using var writer = newWriter();
@@ -137,8 +109,7 @@ public sealed class LuaArchiveStage : IDisposable
             writer.Add(entry, content);
         }
 
-        string path = Path.Combine(_scratch, archive);
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        using var stream = new MemoryStream();
         try
         {
             writer.WriteTo(stream);
@@ -148,7 +119,7 @@ public sealed class LuaArchiveStage : IDisposable
             throw new PackException("'" + archive + "': " + e.Message, e);
         }
 
-        return path;
+        return stream.ToArray();
     }
 
     private static byte[] Read(ContentFile file)

@@ -24,7 +24,9 @@ public static class Packer
         CheckFolders(input, output);
 
         var files = ContentScanner.Scan(input, Reserved);
-        using var scriptArchives = LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
+
+        // Scripts become their archives first, so the resource packs see the archives and not the scripts.
+        LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
         files = ResourcePackStage.Apply(files);
         if (files.Count == 0)
         {

@@ -18,8 +18,8 @@ namespace Tools.Tests.EndToEnd;
 
 /// <summary>
 /// The sample lobby the whole way: packed by HallPack, served by HallServer, brought into the
-/// update folder by the update session of a hall started through its entry object, and its
-/// scripts loaded and run by the Lua service on the real interpreter.
+/// update folder by the update session of a hall started through its entry object, its scripts
+/// found through the resource service and loaded and run by the Lua service on the real interpreter.
 /// </summary>
 public sealed class LuaLobbyTests : HeadlessEngineTest
 {
@@ -55,7 +55,9 @@ public sealed class LuaLobbyTests : HeadlessEngineTest
         StepUntil(() => errors >= 0, "the update session");
         Assert.Equal(0, errors);
 
-        LuaLoader.Archives = new UpdateFolderArchives();
+        // What the update state does once the update is over: the downloaded configuration, through
+        // which the resource service finds the script archives in the update folder.
+        ResService.GetInstance().LoadResPackConfig(File.ReadAllBytes(Path.Combine(FileUtil.GetIFSExtractPath(), "LobbyResCfg.bytes")));
         var statuses = new List<int>();
         var lua = LuaService.GetInstance();
         lua.LoadMainLua(status =>
@@ -84,7 +86,6 @@ public sealed class LuaLobbyTests : HeadlessEngineTest
     {
         SingletonManager.Clear();
         base.Dispose();
-        LuaLoader.Archives = new UpdateFolderArchives();
         WebSettings.TrustedRootFile = null;
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
@@ -100,19 +101,5 @@ public sealed class LuaLobbyTests : HeadlessEngineTest
         string? result = state.ToString(-1, false);
         state.Pop(1);
         return result;
-    }
-
-    /// <summary>The script archives as the update left them, read from the update folder.</summary>
-    private sealed class UpdateFolderArchives : ILuaArchiveSource
-    {
-        public byte[]? Fetch(string resourceName, out object? holder)
-        {
-            holder = null;
-            return SafePath.TryCombine(FileUtil.GetIFSExtractPath(), resourceName, out string path) && File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-
-        public void Release(object holder)
-        {
-        }
     }
 }

@@ -32,13 +32,16 @@ public sealed class LuaArchiveStageTests : IDisposable
 
         _temp.Write("in/Config/Lobby.json", "{}"u8.ToArray());
 
+        // In no archive folder: a file like any other.
+        _temp.Write("in/Lua/Prebuilt.bytes", "kept"u8.ToArray());
+
         Packer.Pack(new PackOptions { InputFolder = Input, OutputFolder = Output, CompressType = type });
 
         var list = UFileInfoList.FromJson(File.ReadAllBytes(Path.Combine(Output, "LobbyFileList.json")))!;
-        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes"], list.FileList.Select(f => f.FileName));
-        Assert.False(Directory.Exists(Path.Combine(Output, "Lua")));
+        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "Lua/Prebuilt.bytes"], list.FileList.Select(f => f.FileName));
+        Assert.Equal(["Prebuilt.bytes"], Directory.GetFileSystemEntries(Path.Combine(Output, "Lua")).Select(Path.GetFileName));
         Assert.Equal(
-            ["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "LobbyFileList.json"],
+            ["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "Lua/Prebuilt.bytes", "LobbyFileList.json"],
             PackedArchive.ReadWithPython(Path.Combine(Output, "LobbyZip.bytes")).Entries.Select(e => e.Name));
 
         AssertArchive("KelpEngine.bytes", type, ("Base/Util.lua", "return {}"), ("KelpEngine.lua", scripts["Lua/KelpEngine/KelpEngine.lua"]));
@@ -53,7 +56,6 @@ public sealed class LuaArchiveStageTests : IDisposable
     [InlineData("Lua/K/ui/.lua", "x", "'Lua/K/ui/.lua' cannot be reached by a module name")]
     [InlineData("Lua/K/Main.lua", "\u001bLuaT\u0000", "'Lua/K/Main.lua' is a precompiled chunk")]
     [InlineData("Lua/K/main.lua", "x", "'Lua/K/Main.lua' and 'Lua/K/main.lua' differ only in letter case")]
-    [InlineData("Lua/Stray.lua", "x", "'Lua/Stray.lua' lies directly in Lua/")]
     [InlineData("K.bytes", "x", "'Lua/K/' becomes 'K.bytes', a name the pack already holds at its top")]
     [InlineData("Lua/LobbyZip/a.lua", "x", "'Lua/LobbyZip/' becomes 'LobbyZip.bytes', a name the pack already holds at its top")]
     [InlineData("Lua/K/Empty.lua", "", "'Lua/K/Empty.lua' is empty")]

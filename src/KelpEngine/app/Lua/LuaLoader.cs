@@ -35,8 +35,8 @@ public sealed partial class LuaLoader
     private object? _lobbyHolder;
     private bool _engineFailed;
 
-    /// <summary>Where the archives come from; every loader of the run reads the same resources.</summary>
-    internal static ILuaArchiveSource Archives { get; set; } = NoArchives.Instance;
+    /// <summary>Where the archives come from: the resource service, for every loader of the run.</summary>
+    internal static ILuaArchiveSource Archives { get; set; } = ResServiceArchives.Instance;
 
     /// <summary>
     /// Loads the engine scripts and then the lobby scripts into <paramref name="machine"/>, one
@@ -325,22 +325,6 @@ public sealed partial class LuaLoader
         {
             Archives.Release(_lobbyHolder);
             _lobbyHolder = null;
-        }
-    }
-
-    /// <summary>The source of a run that has no resources to read: every archive is absent.</summary>
-    private sealed class NoArchives : ILuaArchiveSource
-    {
-        public static readonly NoArchives Instance = new();
-
-        public byte[]? Fetch(string resourceName, out object? holder)
-        {
-            holder = null;
-            return null;
-        }
-
-        public void Release(object holder)
-        {
         }
     }
 }

@@ -95,7 +95,7 @@ public abstract class LuaTest : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        LuaLoader.Archives = new TestArchives();
+        LuaLoader.Archives = ResServiceArchives.Instance;
         GC.SuppressFinalize(this);
     }
 
