@@ -1,6 +1,6 @@
 using Vireo.Animations;
-using Vireo.Bundles;
 using Vireo.Audio;
+using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
