@@ -35,7 +35,7 @@ public sealed class AssetKindTests : ResTest
         { AssetType.Texture, null, "Textures/Plain", null, null, null, null },
         { AssetType.Instantiate, typeof(BaseAsset), AssetWorld.Other, "Textures/Plain", "AssetProcessor.Instantiate : failed to instantiate - Textures/Plain", null, null },
         { AssetType.Primitive, typeof(BaseAsset), "Textures/Plain", null, null, null, null },
-        { AssetType.Audio, typeof(AudioAsset), "Texts/Note", "Texts/Note", "AssetProcessor.ProcessCreate : resource is not audioclip - Texts/Note", "AssetProcessor.ProcessCreate : type is not audioclip - Texts/Note", "AssetProcessor.ProcessDestroy : type is not audio - Texts/Note" },
+        { AssetType.Audio, typeof(AudioAsset), "Audio/Click", "Texts/Note", "AssetProcessor.ProcessCreate : resource is not audioclip - Texts/Note", "AssetProcessor.ProcessCreate : type is not audioclip - Audio/Click", "AssetProcessor.ProcessDestroy : type is not audio - Audio/Click" },
         { AssetType.Sprite, typeof(SpriteAsset), "Textures/Icon", "Texts/Note", "AssetProcessor.ProcessCreate : resource is not Sprite - Texts/Note", "AssetProcessor.ProcessCreate : type is not SpriteAsset - Textures/Icon", "AssetProcessor.ProcessDestroy : type is not SpriteAsset - Textures/Icon" },
         { AssetType.SAtlas, typeof(SpriteAtlasAsset), "Atlas/Icons", "Textures/Plain", "AssetProcessor.ProcessCreate : resource is not SpriteAtlas - Textures/Plain", "AssetProcessor.ProcessCreate : type is not SpriteAtlasAsset - Atlas/Icons", "AssetProcessor.ProcessDestroy : type is not SpriteAtlasAsset - Atlas/Icons" },
         { AssetType.Osprey, typeof(OspreyAsset), "Osprey/Both", "Texts/Note", "AssetProcessor.Instantiate : failed to instantiate - Texts/Note", "AssetProcessor.ProcessCreate : type is not OspreyAsset - Osprey/Both", "AssetProcessor.ProcessDestroy : type is not OspreyAsset - Osprey/Both" },
@@ -44,8 +44,6 @@ public sealed class AssetKindTests : ResTest
         { -1, null, "Texts/Note", null, null, null, null },
     };
 
-    // The audio kind's own content needs the engine's audio clips; here its right content stands
-    // for a wrong one, and only the refusals are checked.
     [Theory]
     [MemberData(nameof(Kinds))]
     public void EachKindHasItsClassAndPreparesRestoresAndDestroysItsContent(int type, Type? objectClass, string right, string? wrong, string? wrongError, string? classCreateError, string? classDestroyError)
@@ -63,39 +61,35 @@ public sealed class AssetKindTests : ResTest
             Assert.Empty(Errors);
         }
 
-        bool audio = type == AssetType.Audio;
         var ba = Fill(made ?? (type == AssetType.UIForm ? new PanelForm() : new BaseAsset()), type, right);
         bool clones = type is AssetType.UI or AssetType.Model or AssetType.Instantiate or AssetType.Osprey or AssetType.UIForm;
-        Assert.Equal(!audio, AssetProcessor.ProcessCreate(ba));
-        if (!audio)
+        Assert.True(AssetProcessor.ProcessCreate(ba));
+        Assert.Empty(Errors);
+        Assert.Equal(clones, ba.RootGo != null);
+        var clone = ba.RootGo;
+        if (clone != null)
         {
-            Assert.Empty(Errors);
-            Assert.Equal(clones, ba.RootGo != null);
-            var clone = ba.RootGo;
-            if (clone != null)
-            {
-                Assert.NotSame(ba.Resource!.Content, clone);
-                Assert.False(clone.ActiveSelf);
-                Assert.Same(clone.Transform, ba.RootTf);
-                ba.RootTf!.LocalPosition = new Vector3(5, 6, 7);
-                ba.RootTf.LocalScale = new Vector3(2, 2, 2);
-            }
+            Assert.NotSame(ba.Resource!.Content, clone);
+            Assert.False(clone.ActiveSelf);
+            Assert.Same(clone.Transform, ba.RootTf);
+            ba.RootTf!.LocalPosition = new Vector3(5, 6, 7);
+            ba.RootTf.LocalScale = new Vector3(2, 2, 2);
+        }
 
-            AssetProcessor.ProcessRestore(ba);
-            if (clone != null)
-            {
-                Assert.Equal(ba.OrignalPosition, clone.Transform.LocalPosition);
-                Assert.Equal(ba.OrignalScale, clone.Transform.LocalScale);
-            }
+        AssetProcessor.ProcessRestore(ba);
+        if (clone != null)
+        {
+            Assert.Equal(ba.OrignalPosition, clone.Transform.LocalPosition);
+            Assert.Equal(ba.OrignalScale, clone.Transform.LocalScale);
+        }
 
-            Assert.True(AssetProcessor.ProcessDestroy(ba));
-            Assert.Null(ba.RootGo);
-            Assert.Null(ba.RootTf);
-            if (clone != null)
-            {
-                Step();
-                Assert.False(EngineObject.IsAlive(clone));
-            }
+        Assert.True(AssetProcessor.ProcessDestroy(ba));
+        Assert.Null(ba.RootGo);
+        Assert.Null(ba.RootTf);
+        if (clone != null)
+        {
+            Step();
+            Assert.False(EngineObject.IsAlive(clone));
         }
 
         Release(ba);
@@ -163,13 +157,55 @@ public sealed class AssetKindTests : ResTest
         _world.AssertBalanced();
     }
 
+    [Fact]
+    public void BundlesServeSpritesTexturesAtlasesAndClips()
+    {
+        var described = _world.Assets.LoadSpriteAsset("Media/Banner", LifeType.UIState)!;
+        var sprite = Assert.IsType<Sprite>(described.Resource!.Content);
+        Assert.Same(sprite, described.SpriteObj);
+        Assert.Equal((2f, new Vector2(0.5f, 0)), (sprite.Rect.Width, sprite.Pivot));
+
+        var plain = _world.Assets.LoadSpriteAsset("Media/Plain", LifeType.UIState)!;
+        Assert.IsType<Texture>(plain.Resource!.Content);
+        Assert.Equal((4f, 2f), (plain.SpriteObj!.Rect.Width, plain.SpriteObj.Rect.Height));
+        Assert.Equal(new Vireo.Core.Color(200 / 255f, 10 / 255f, 20 / 255f, 1f), ((Texture)plain.Resource.Content!).GetPixel(3, 1));
+
+        var atlas = _world.Assets.LoadSpriteAtlasAsset("Media/Icons", LifeType.UIState)!;
+        Assert.Same(plain.Resource.Content, atlas.GetSpriteByName("left")!.Texture);
+        var clip = _world.Assets.LoadAudioAsset("Media/Click", LifeType.UIState, ".wav")!;
+        Assert.Equal(800, clip.Clip!.Samples);
+        Assert.Empty(Errors);
+
+        Assert.Null(_world.Assets.LoadSpriteAsset("Media/Broken", LifeType.UIState));
+        Assert.Null(_world.Assets.LoadAudioAsset("Media/Cut", LifeType.UIState, ".wav"));
+        Assert.Contains(Errors, e => e.StartsWith("Bundle.LoadAsset : media.ab: media.ab:assets/resources/media/broken.png: ", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(Errors, e => e.StartsWith("Bundle.LoadAsset : media.ab: media.ab:assets/resources/media/cut.wav: ", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("AssetService.LoadAsset : failed to load asset - Media/Cut", Errors[^1]);
+
+        foreach (var ba in new BaseAsset[] { described, plain, atlas, clip })
+        {
+            _world.Assets.Unload(ba);
+        }
+
+        _world.CurrentState = "Elsewhere";
+        _world.Assets.UnloadAllUnusedAssets();
+        AssetService.DestroyInstance();
+        _world.AssertBalanced();
+    }
+
     [Theory]
     [InlineData("Textures/Broken", AssetType.Sprite)]
     [InlineData("Atlas/Broken", AssetType.SAtlas)]
     [InlineData("Textures/Nowhere", AssetType.Sprite)]
-    public void DamagedImagesAndAtlasesGiveNullWithTheirLines(string path, int type)
+    [InlineData("Audio/Broken", AssetType.Audio)]
+    public void DamagedImagesAtlasesAndClipsGiveNullWithTheirLines(string path, int type)
     {
-        BaseAsset? loaded = type == AssetType.Sprite ? _world.Assets.LoadSpriteAsset(path, LifeType.UIState) : _world.Assets.LoadSpriteAtlasAsset(path, LifeType.UIState);
+        BaseAsset? loaded = type switch
+        {
+            AssetType.Sprite => _world.Assets.LoadSpriteAsset(path, LifeType.UIState),
+            AssetType.Audio => _world.Assets.LoadAudioAsset(path, LifeType.UIState, ".wav"),
+            _ => _world.Assets.LoadSpriteAtlasAsset(path, LifeType.UIState),
+        };
 
         Assert.Null(loaded);
         var errors = Errors;
@@ -181,6 +217,25 @@ public sealed class AssetKindTests : ResTest
         }
 
         Assert.Equal(0, _world.Manager.GetCacheCount(path));
+        _world.AssertBalanced();
+    }
+
+    [Fact]
+    public void AnAudioAssetCarriesItsClipUntilGivenBack()
+    {
+        var audio = _world.Assets.LoadAudioAsset("Audio/Click", LifeType.UIState, ".wav")!;
+        var clip = audio.Clip!;
+        Assert.Same(audio.Resource!.Content, clip);
+        Assert.Equal((8000, 1, 800), (clip.Frequency, clip.Channels, clip.Samples));
+
+        _world.Assets.Unload(audio);
+        Assert.Same(audio, _world.Assets.LoadAudioAsset("Audio/Click", LifeType.Immediate, null));
+        Assert.Same(clip, audio.Clip);
+        _world.Assets.Unload(audio);
+        _world.CurrentState = "Elsewhere";
+        _world.Assets.UnloadAllUnusedAssets();
+        Assert.Null(audio.Clip);
+        Assert.Empty(Errors);
         _world.AssertBalanced();
     }
 

@@ -65,6 +65,20 @@ public sealed class AssetPoolTests : ResTest
     }
 
     [Fact]
+    public void AudioClipsCannotBeCopiedSoAnAudioPoolStaysEmptyWithALine()
+    {
+        var pool = new AssetPool();
+        Assert.True(pool.InitPool("Audio/Click", AssetType.Audio, 3));
+        pool.FillPool();
+
+        Assert.Equal(0, pool.Count);
+        Assert.Equal("AssetPool CreateOne Error : an audio clip cannot be copied", Assert.Single(Errors));
+        Assert.Null(pool.Acquire());
+        pool.Destroy();
+        Finish();
+    }
+
+    [Fact]
     public void FillingAPoolThatHoldsSomeMakesOnlyWhatFits()
     {
         var pool = new AssetPool();

@@ -33,6 +33,7 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld()
     {
         RaylibMedia.Install();
+        RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
         ComponentRegistry.Register<UIForm>();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
@@ -53,7 +54,10 @@ public sealed class AssetWorld : IDisposable
             ["assets/resources/ui/keep.prefab"] = """[{"id": 1, "name": "Keep", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "UIForm"}]}]""",
         }));
 
-        WriteBytes("Textures/Plain.png", TestPng.Solid(4, 2, 200, 10, 20, 255));
+        var plain = TestPng.Solid(4, 2, 200, 10, 20, 255);
+        var click = Wav(800);
+        _update.Write("media.ab", MediaBundle(plain, click));
+        WriteBytes("Textures/Plain.png", plain);
         WriteBytes("Textures/Icon.png", TestPng.Solid(4, 4, 0, 0, 255, 128));
         _install.Write("Textures/Icon.sprite.json", """{"rect": [0, 0, 2, 2], "pivot": [0, 1]}""");
         var broken = TestPng.Solid(8, 8, 1, 2, 3, 4);
@@ -66,6 +70,8 @@ public sealed class AssetWorld : IDisposable
         _install.Write("Osprey/SceneOnly.prefab", Osprey("SceneSkeleton"));
         _install.Write("Osprey/None.prefab", Osprey());
         _install.Write("Texts/Note.txt", "a note");
+        WriteBytes("Audio/Click.wav", click);
+        WriteBytes("Audio/Broken.wav", click[..30]);
 
         Bundles = BundleService.GetInstance();
         Resources = ResService.GetInstance();
@@ -76,6 +82,11 @@ public sealed class AssetWorld : IDisposable
             {
                 new { type = 0, path = "ui.ab", resources = new[] { new[] { Panel, ".prefab" }, new[] { Other, ".prefab" }, new[] { Big, ".prefab" }, new[] { Car, ".prefab" } }, life = 0 },
                 new { type = 0, path = "keep.ab", resources = new[] { new[] { Keep, ".prefab" } }, life = 2 },
+                new
+                {
+                    type = 0, path = "media.ab", life = 0,
+                    resources = new[] { new[] { "Media/Banner", ".png" }, new[] { "Media/Plain", ".png" }, new[] { "Media/Icons", ".spriteatlas" }, new[] { "Media/Click", ".wav" }, new[] { "Media/Broken", ".png" }, new[] { "Media/Cut", ".wav" } },
+                },
             },
         }));
         AssetService.CurrentUIStateName = () => CurrentState;
@@ -134,6 +145,59 @@ public sealed class AssetWorld : IDisposable
         AssetService.AlwaysGc = true;
         _update.Dispose();
         _install.Dispose();
+    }
+
+    /// <summary>
+    /// media.ab: a described image (a sprite of its left half, pivot at the bottom), a plain
+    /// image, an atlas over the plain image, a clip, a cut image and a cut clip.
+    /// </summary>
+    private static byte[] MediaBundle(byte[] png, byte[] wav)
+    {
+        using var stream = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            void Add(string name, byte[] bytes)
+            {
+                using var target = zip.CreateEntry(name).Open();
+                target.Write(bytes);
+            }
+
+            Add("bundle.json", Encoding.UTF8.GetBytes("""{"name": "media.ab", "sprites": {"assets/resources/media/banner.png": {"rect": [0, 0, 2, 2], "pivot": [0.5, 0]}}}"""));
+            Add("assets/resources/media/banner.png", png);
+            Add("assets/resources/media/plain.png", png);
+            Add("assets/resources/media/icons.spriteatlas", Encoding.UTF8.GetBytes("""{"texture": "Media/Plain", "sprites": {"left": {"rect": [0, 0, 2, 2]}}}"""));
+            Add("assets/resources/media/click.wav", wav);
+            Add("assets/resources/media/broken.png", png[..40]);
+            Add("assets/resources/media/cut.wav", wav[..30]);
+        }
+
+        return stream.ToArray();
+    }
+
+    /// <summary>A 16-bit mono WAV of <paramref name="frames"/> frames at 8000 Hz.</summary>
+    private static byte[] Wav(int frames)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8);
+        w.Write(36 + (frames * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        for (int i = 0; i < frames; i++)
+        {
+            w.Write((short)(i % 40 < 20 ? 8000 : -8000));
+        }
+
+        w.Flush();
+        return stream.ToArray();
     }
 
     private static string Osprey(params string[] players)
