@@ -1,5 +1,6 @@
 using System.Globalization;
 
+using KelpEngine.Asset;
 using KelpEngine.Base;
 
 namespace KelpEngine.MVC;
@@ -20,6 +21,9 @@ public sealed partial class UIStateService : TiroSingleton<UIStateService>
     private const int PhaseStay = 0;
     private const int PhaseLeave = 1;
     private const int PhaseEnter = 2;
+
+    // What the asset service reads to tag assets of UI-state life with the state they belong to.
+    private static readonly Func<string> CurrentNameForAssets = static () => IsValidate() ? GetInstance().CurrentStateName : string.Empty;
 
     private KelpArrayList<MediatorData>? _mediator;
     private KelpArrayList<string>? _stateHistory;
@@ -58,11 +62,17 @@ public sealed partial class UIStateService : TiroSingleton<UIStateService>
         _stateHistory = new KelpArrayList<string>(8, 0);
         _state = new KelpArrayList<StateData>(8, 0);
         _switchMediatorData = new KelpArrayList<SwitchMediatorData>(8, 0);
+        AssetService.CurrentUIStateName = CurrentNameForAssets;
         return true;
     }
 
     public override void Uninitialize()
     {
+        if (ReferenceEquals(AssetService.CurrentUIStateName, CurrentNameForAssets))
+        {
+            AssetService.CurrentUIStateName = null;
+        }
+
         _stateHistory?.Release();
         _stateHistory = null;
         _state?.Release();
@@ -386,6 +396,7 @@ public sealed partial class UIStateService : TiroSingleton<UIStateService>
 
         RunPhase(concerned, PhaseLeave, changeType, oldStateName, newStateName, stateParam);
         CallHook(1, changeType, oldStateName, newStateName, stateParam);
+        TrimAssets();
         RunPhase(concerned, PhaseEnter, changeType, oldStateName, newStateName, stateParam);
         CallHook(2, changeType, oldStateName, newStateName, stateParam);
         RunPhase(concerned, PhaseStay, changeType, oldStateName, newStateName, stateParam);
@@ -442,6 +453,25 @@ public sealed partial class UIStateService : TiroSingleton<UIStateService>
         catch (Exception e)
         {
             ReportFailure("hook", "call type " + callType.ToString(CultureInfo.InvariantCulture), e);
+        }
+    }
+
+    // The leaving screens have handed back what they hold and the entering ones have loaded
+    // nothing yet: the moment to drop the cached assets of states no longer among the newest.
+    private void TrimAssets()
+    {
+        if (!AssetService.IsValidate())
+        {
+            return;
+        }
+
+        try
+        {
+            AssetService.GetInstance().ClearUIStateCache(_stateHistory);
+        }
+        catch (Exception e)
+        {
+            ReportFailure("asset trim", "ClearUIStateCache", e);
         }
     }
 
