@@ -27,9 +27,9 @@ public sealed class Bundle : EngineObject
 
     private readonly object _gate = new();
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
-    private readonly Dictionary<string, List<string>> _byStem;
-    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _building = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _building = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, List<string>>? _byStem;
     private readonly BundleManifest _manifest;
     private FileStream? _file;
     private ZipArchive? _archive;
@@ -41,23 +41,13 @@ public sealed class Bundle : EngineObject
         _file = stream;
         _archive = archive;
         _manifest = manifest;
-        _entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-        _byStem = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        _entries = new Dictionary<string, ZipArchiveEntry>(archive.Entries.Count, StringComparer.OrdinalIgnoreCase);
         foreach (var entry in archive.Entries)
         {
-            string key = entry.FullName.ToLowerInvariant();
-            if (key.EndsWith('/') || !_entries.TryAdd(key, entry))
+            if (!entry.FullName.EndsWith('/'))
             {
-                continue;
+                _entries.TryAdd(entry.FullName, entry);
             }
-
-            string stem = key[..(key.LastIndexOf('.') is int dot && dot > key.LastIndexOf('/') ? dot : key.Length)];
-            if (!_byStem.TryGetValue(stem, out var list))
-            {
-                _byStem[stem] = list = [];
-            }
-
-            list.Add(key);
         }
     }
 
@@ -108,13 +98,13 @@ public sealed class Bundle : EngineObject
     public bool Contains(string name)
     {
         CheckAlive();
-        return _entries.ContainsKey(name.ToLowerInvariant());
+        return _entries.ContainsKey(name);
     }
 
     public string[] GetAllAssetNames()
     {
         CheckAlive();
-        return [.. _entries.Keys.Where(static k => k.StartsWith(AssetPrefix, StringComparison.Ordinal))];
+        return [.. _entries.Keys.Where(static k => k.StartsWith(AssetPrefix, StringComparison.OrdinalIgnoreCase))];
     }
 
     public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
@@ -130,7 +120,7 @@ public sealed class Bundle : EngineObject
         CheckAlive();
         try
         {
-            return LoadEntry(name.ToLowerInvariant(), type);
+            return LoadEntry(name, type);
         }
         catch (Exception e) when (e is TemplateLoadException or InvalidDataException or IOException)
         {
@@ -145,7 +135,7 @@ public sealed class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         CheckAlive();
-        var request = new BundleAssetRequest(this, name.ToLowerInvariant(), type);
+        var request = new BundleAssetRequest(this, name, type);
         if (_loaded.ContainsKey(request.Name) || !_entries.ContainsKey(request.Name) || !KindOf(request.Name).IsAssignableTo(type))
         {
             MainThread.Post(static r => r.Owner.FinishAsync(r), request);
@@ -175,7 +165,7 @@ public sealed class Bundle : EngineObject
     public string? FindScene(string sceneName)
     {
         CheckAlive();
-        return Manifest.Scenes.TryGetValue(sceneName, out string? entry) ? entry.ToLowerInvariant() : null;
+        return Manifest.Scenes.TryGetValue(sceneName, out string? entry) ? entry : null;
     }
 
     /// <summary>
@@ -310,25 +300,17 @@ public sealed class Bundle : EngineObject
         var bytes = new byte[entry.Length];
         using (var stream = entry.Open())
         {
-            int read = 0;
-            while (read < bytes.Length)
+            try
             {
-                int n = stream.Read(bytes, read, bytes.Length - read);
-                if (n == 0)
-                {
-                    throw new InvalidDataException($"the entry \"{entry.FullName}\" ends after {read} of its {bytes.Length} bytes");
-                }
-
-                read += n;
+                stream.ReadExactly(bytes);
             }
-
-            if (stream.ReadByte() >= 0)
+            catch (EndOfStreamException)
             {
-                throw new InvalidDataException($"the entry \"{entry.FullName}\" is longer than its {bytes.Length} bytes");
+                throw new InvalidDataException($"the entry \"{entry.FullName}\" ends before its {bytes.Length} bytes");
             }
         }
 
-        if (Crc32.Compute(bytes) != entry.Crc32)
+        if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
         {
             throw new InvalidDataException($"the entry \"{entry.FullName}\" fails its CRC-32 check");
         }
@@ -337,14 +319,31 @@ public sealed class Bundle : EngineObject
     }
 
     private static Type KindOf(string entry) =>
-        entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.Ordinal) ? typeof(SceneObject) : typeof(TextResource);
+        entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
 
     private EngineObject? FindLocal(string path, Type type)
     {
-        string stem = AssetPrefix + path.ToLowerInvariant();
+        string stem = AssetPrefix + path;
         if (_entries.ContainsKey(stem) && KindOf(stem).IsAssignableTo(type))
         {
             return LoadEntry(stem, type);
+        }
+
+        if (_byStem == null)
+        {
+            // Only templates look assets up without their extension; the index waits for the first.
+            _byStem = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+            foreach (string key in _entries.Keys)
+            {
+                int dot = key.LastIndexOf('.');
+                string keyStem = dot > key.LastIndexOf('/') ? key[..dot] : key;
+                if (!_byStem.TryGetValue(keyStem, out var list))
+                {
+                    _byStem[keyStem] = list = [];
+                }
+
+                list.Add(key);
+            }
         }
 
         if (_byStem.TryGetValue(stem, out var candidates))
@@ -378,6 +377,13 @@ public sealed class Bundle : EngineObject
 
     private EngineObject Build(string key, byte[] bytes)
     {
+        if (KindOf(key) != typeof(SceneObject))
+        {
+            var text = new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
+            _loaded[key] = text;
+            return text;
+        }
+
         if (!_building.Add(key))
         {
             throw new TemplateLoadException(Name + ":" + key, "the template refers to itself through its assets");
@@ -386,9 +392,7 @@ public sealed class Bundle : EngineObject
         try
         {
             string from = Name + ":" + key;
-            EngineObject asset = KindOf(key) == typeof(SceneObject)
-                ? TemplateReader.Read(from, bytes, (p, t) => Resolve(p, t, from))
-                : new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
+            EngineObject asset = TemplateReader.Read(from, bytes, (p, t) => Resolve(p, t, from));
             _loaded[key] = asset;
             return asset;
         }

@@ -92,9 +92,9 @@ public sealed class Engine
         }
 
         World.Clear();
+        SceneManager.Reset();
         AnimationSystem.Clear();
         AudioSystem.Reset();
-        SceneManager.Reset();
         MainThread.Clear();
         Input.Clear();
         Pointer.Clear();
@@ -255,8 +255,8 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
-        AudioSystem.Reset();
         Bundle.UnloadAllBundles(false);
+        AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
         if (ReferenceEquals(Current, this))

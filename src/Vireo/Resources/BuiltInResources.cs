@@ -15,9 +15,9 @@ namespace Vireo.Resources;
 /// case. Templates (".prefab") load as scene objects that stand outside the scene, ready to be
 /// cloned; PNG images as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when a
 /// "&lt;name&gt;.sprite.json" description lies beside the image (asked for as a texture, such an
-/// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation data
-/// (BuiltInResources.Animations.cs), audio clips and mixers (BuiltInResources.Audio.cs) load by
-/// their extension; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
+/// image still loads as one); ".spriteatlas" files as a <see cref="SpriteAtlas"/>; animation
+/// data (BuiltInResources.Animations.cs), audio clips and mixers (BuiltInResources.Audio.cs)
+/// load by their extension; every other file loads as a <see cref="TextResource"/>. A loaded resource is kept
 /// and handed out again until <see cref="UnloadUnusedAssets"/> finds nothing else using it.
 /// </summary>
 public static partial class BuiltInResources

@@ -24,7 +24,7 @@ public sealed class ResourcePackStageTests : IDisposable
         Write("UI/Common.ab/bundle.json", """{"life": "Resident", "flags": ["PreLoad", "NoBundle"]}""");
         Write("UI/Common.ab/Prefabs/Cell.prefab", """[{"id": 1, "name": "Cell"}]""");
         Write("UI/Common.ab/Textures/Icons.png", "png");
-        Write("UI/Common.ab/Textures/Icons.sprite.json", """[{"name": "a", "rect": [0, 0, 2, 2]}]""");
+        Write("UI/Common.ab/Textures/Icons.sprite.json", """{"rect": [0, 0, 2, 2], "pivot": [0, 1]}""");
         Write("UI/Lobby.ab/bundle.json", """{"life": 1, "flags": 16, "dependencies": ["UI/COMMON.ab"]}""");
         Write("UI/Lobby.ab/Prefabs/Hall.prefab", """[{"id": 1, "name": "Hall"}]""");
         Write("UI/Lobby.ab/Lobby.scene", """[{"id": 1, "name": "A"}, {"id": 2, "name": "B"}]""");
@@ -61,7 +61,7 @@ public sealed class ResourcePackStageTests : IDisposable
         var common = ReadZip(Path.Combine(Output, "ui/common.ab"));
         using var commonManifest = JsonDocument.Parse(common["bundle.json"]);
         var sprite = commonManifest.RootElement.GetProperty("sprites").GetProperty("assets/resources/textures/icons.png");
-        Assert.Equal("a", sprite[0].GetProperty("name").GetString());
+        Assert.Equal(2, sprite.GetProperty("rect")[3].GetInt32());
         Assert.DoesNotContain(common.Keys, k => k.Contains("sprite.json", StringComparison.Ordinal));
 
         // Packing again gives the same bytes.
@@ -81,7 +81,7 @@ public sealed class ResourcePackStageTests : IDisposable
         { "unknown key", ["A.ab/bundle.json={\"lives\": 1}"], "unknown key \"lives\"" },
         { "unknown flag", ["A.ab/bundle.json={\"flags\": [\"Fast\"]}"], "unknown flag \"Fast\"" },
         { "bad life", ["A.ab/bundle.json={\"life\": 3}"], "\"life\" must be Cache, Immediate or Resident" },
-        { "sprite without texture", ["A.ab/Icons.sprite.json=[]"], "describes the sprites of a texture 'Icons.*' that the bundle lacks" },
+        { "sprite without texture", ["A.ab/Icons.sprite.json={}"], "describes the sprites of a texture 'Icons.*' that the bundle lacks" },
         { "point in a folder", ["v1.2/notes"], "that point is in a folder name" },
         { "two scenes of one name", ["A.ab/Main.scene=[]", "B.ab/x/Main.scene=[]"], "two scenes are named 'Main'" },
         { "the configuration itself", ["LobbyResCfg.bytes"], "'LobbyResCfg.bytes' is a name the pack writes itself" },

@@ -13,6 +13,10 @@ public class ResPackInfo
 
     public List<ResInfo> Resources = [];
 
+    private Dictionary<string, ResInfo>? _index;
+    private int _indexedCount;
+    private List<ResInfo>? _indexedList;
+
     public int Count => Resources?.Count ?? 0;
 
     public virtual byte GetPackType() => 0;
@@ -78,14 +82,20 @@ public class ResPackInfo
             return null;
         }
 
-        for (int i = 0; i < Resources.Count; i++)
+        // Packs list up to thousands of resources and every load asks, so the first entry of
+        // each path is kept in an index, made again when the list has changed.
+        if (_index == null || _indexedCount != Resources.Count || !ReferenceEquals(_indexedList, Resources))
         {
-            if (string.Equals(Resources[i].Path, path, StringComparison.OrdinalIgnoreCase))
+            _index = new Dictionary<string, ResInfo>(Resources.Count, StringComparer.OrdinalIgnoreCase);
+            foreach (var info in Resources)
             {
-                return Resources[i];
+                _index.TryAdd(info.Path, info);
             }
+
+            _indexedCount = Resources.Count;
+            _indexedList = Resources;
         }
 
-        return null;
+        return _index.TryGetValue(path, out var found) ? found : null;
     }
 }

@@ -151,7 +151,8 @@ public sealed partial class ResService
             KelpLog.LogE("Load asset failed, path:{0}, error:{1}", resource.Path, e.Message);
         }
 
-        bundles.OnAssetLoaded(resource.Path);
+        // The configuration's pack for the path is this pack, so it is told directly.
+        bundles.OnAssetLoaded(pack);
     }
 
     /// <summary>Opens the bundle for the entry unless the entry already holds a reference of it while it is open.</summary>

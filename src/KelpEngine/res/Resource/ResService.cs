@@ -122,7 +122,8 @@ public sealed partial class ResService : TiroSingleton<ResService>
 
         BuiltInResources.UnloadUnusedAssets();
 
-        // The sweep is asked for between screens, where a collection is wanted.
+        // The sweep is asked for between screens, where freeing what the released assets held
+        // is the point of the call, not a stall in the middle of play.
 #pragma warning disable RS0030
         GC.Collect();
 #pragma warning restore RS0030
