@@ -118,6 +118,7 @@ public sealed class FormCloseTests : FormTest
     public void AClosedLuaFormIsRevivedByOpeningItsPathInTheSameFrame()
     {
         var first = Open("UI/Tip");
+        var other = Open("UI/Other");
         Step();
         var events = new List<UIFormEventType>();
         first.EventHandler += events.Add;
@@ -130,8 +131,9 @@ public sealed class FormCloseTests : FormTest
         Assert.Single(Console, e => e.Message == "Open Singleton FormUI/Tip");
         Step();
 
+        // Its new open order puts it at the top of its band.
         Assert.Same(first, Root.GetForm("UI/Tip"));
-        Assert.Equal(1, Root.GetForms()!.Count);
+        Assert.Equal([other, first], Root.GetForms()!);
         Assert.False(second.SceneObject.ActiveSelf);
     }
 
