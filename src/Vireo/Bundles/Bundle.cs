@@ -19,7 +19,7 @@ namespace Vireo.Bundles;
 /// Zip reads run on pool threads for the asynchronous forms, so the archive is only touched under
 /// <see cref="_gate"/>; objects are built on the main thread.
 /// </remarks>
-public sealed class Bundle : EngineObject
+public sealed partial class Bundle : EngineObject
 {
     public const string AssetPrefix = "assets/resources/";
 
@@ -319,7 +319,7 @@ public sealed class Bundle : EngineObject
     }
 
     private static Type KindOf(string entry) =>
-        entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : typeof(TextResource);
+        entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : MediaKindOf(entry) ?? typeof(TextResource);
 
     private EngineObject? FindLocal(string path, Type type)
     {
@@ -377,7 +377,15 @@ public sealed class Bundle : EngineObject
 
     private EngineObject Build(string key, byte[] bytes)
     {
-        if (KindOf(key) != typeof(SceneObject))
+        var kind = KindOf(key);
+        if (kind != typeof(SceneObject) && kind != typeof(TextResource))
+        {
+            var media = BuildMedia(key, bytes, kind);
+            _loaded[key] = media;
+            return media;
+        }
+
+        if (kind != typeof(SceneObject))
         {
             var text = new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
             _loaded[key] = text;

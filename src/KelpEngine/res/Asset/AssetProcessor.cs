@@ -3,6 +3,7 @@ using KelpEngine.Frond;
 using KelpEngine.PLink;
 
 using Vireo.Animations;
+using Vireo.Audio;
 using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Scene;
@@ -92,12 +93,12 @@ public static class AssetProcessor
                     return Fail("AssetProcessor.ProcessCreate : type is not audioclip - {0}", ba);
                 }
 
-                if (!AudioClipKind.IsClip(content))
+                if (content is not AudioClip clip)
                 {
                     return Fail("AssetProcessor.ProcessCreate : resource is not audioclip - {0}", ba);
                 }
 
-                audio.Clip = content;
+                audio.Clip = clip;
                 return true;
             case AssetType.Sprite:
                 return PrepareSprite(ba, content);

@@ -1,10 +1,9 @@
-using Vireo.Scene;
+using Vireo.Audio;
 
 namespace KelpEngine.Asset;
 
 /// <summary>An audio clip resource.</summary>
 public class AudioAsset : BaseAsset
 {
-    /// <summary>The resource's content; always an audio clip (<see cref="AudioClipKind"/>).</summary>
-    public EngineObject? Clip;
+    public AudioClip? Clip;
 }

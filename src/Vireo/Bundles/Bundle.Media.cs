@@ -1,0 +1,62 @@
+using Vireo.Audio;
+using Vireo.Media;
+using Vireo.Resources;
+using Vireo.Scene;
+
+namespace Vireo.Bundles;
+
+/// <summary>
+/// Images, sprite atlases and audio clips among a bundle's entries, known by their extensions:
+/// a PNG image loads as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when the manifest
+/// lists it under "sprites"; a ".spriteatlas" file as a <see cref="SpriteAtlas"/> over a
+/// texture of the same bundle or its dependencies; ".wav" and ".ogg" files as an <see cref="AudioClip"/>.
+/// </summary>
+public sealed partial class Bundle
+{
+    /// <summary>The media kind of an entry, or null for entries of other kinds.</summary>
+    private static Type? MediaKindOf(string entry)
+    {
+        string extension = System.IO.Path.GetExtension(entry);
+        if (extension.Equals(BuiltInResources.ImageExtension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(Texture);
+        }
+
+        if (extension.Equals(SpriteAtlas.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(SpriteAtlas);
+        }
+
+        return AudioClip.IsClipExtension(extension) ? typeof(AudioClip) : null;
+    }
+
+    /// <summary>Builds a media entry; damaged data is an <see cref="InvalidDataException"/> naming the entry.</summary>
+    private EngineObject BuildMedia(string key, byte[] bytes, Type kind)
+    {
+        string name = System.IO.Path.GetFileNameWithoutExtension(key);
+        string from = Name + ":" + key;
+        try
+        {
+            if (kind == typeof(AudioClip))
+            {
+                return AudioClip.Decode(name, bytes, System.IO.Path.GetExtension(key));
+            }
+
+            if (kind == typeof(SpriteAtlas))
+            {
+                return SpriteAtlas.Read(name, new TextResource(name, bytes).Text, p => TextureOf(Resolve(p, typeof(EngineObject), from)), from);
+            }
+
+            var texture = Texture.DecodeOrThrow(name, bytes);
+            return Manifest.Sprites.TryGetValue(key, out var description) || Manifest.Sprites.TryGetValue(key.ToLowerInvariant(), out description)
+                ? Sprite.Create(name, texture, SpriteDescription.Read(description), from)
+                : texture;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(from + ": " + e.Message, e);
+        }
+    }
+
+    private static Texture? TextureOf(EngineObject? asset) => asset as Texture ?? (asset as Sprite)?.Texture;
+}
