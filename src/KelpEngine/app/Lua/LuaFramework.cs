@@ -1,9 +1,11 @@
 using KelpEngine.Asset;
+using KelpEngine.Frond;
 using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 
+using Vireo.Core;
 using Vireo.UI;
 
 namespace KelpEngine.Lua;
@@ -108,17 +110,21 @@ public sealed class LuaFramework : IAssetLoadCallback
 
     public void OnLoadAssetCompleted(string assetName, int result, ResObj? resource) => _onLoadAssetCompleted?.Call(assetName, result, resource);
 
-    public void AddUIEventHandle(UIEvent? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandle(uiEvent, id, oneShot);
+    public void AddUIEventHandle(EngineEvent? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandle(uiEvent, id, oneShot);
 
-    public void AddUIEventHandleBool(UIEvent<bool>? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandleBool(uiEvent, id, oneShot);
+    public void AddUIEventHandleBool(EngineEvent<bool>? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandleBool(uiEvent, id, oneShot);
 
-    public void AddUIEventHandleFloat(UIEvent<float>? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandleFloat(uiEvent, id, oneShot);
+    public void AddUIEventHandleFloat(EngineEvent<float>? uiEvent, int id, bool oneShot) => _uiEventBridge?.AddUIEventHandleFloat(uiEvent, id, oneShot);
 
-    public void RemoveUIEventHandle(UIEvent? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandle(uiEvent, id);
+    public void AddUIEventListenerHandler(UIListenerEvent? target, int id, bool oneShort) => _uiEventBridge?.AddUIEventListenerHandle(target, id, oneShort);
 
-    public void RemoveUIEventHandleBool(UIEvent<bool>? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandleBool(uiEvent, id);
+    public void RemoveUIEventHandle(EngineEvent? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandle(uiEvent, id);
 
-    public void RemoveUIEventHandleFloat(UIEvent<float>? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandleFloat(uiEvent, id);
+    public void RemoveUIEventHandleBool(EngineEvent<bool>? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandleBool(uiEvent, id);
+
+    public void RemoveUIEventHandleFloat(EngineEvent<float>? uiEvent, int id) => _uiEventBridge?.RemoveUIEventHandleFloat(uiEvent, id);
+
+    public void RemoveUIEventListenerHandle(UIListenerEvent? target, int id) => _uiEventBridge?.RemoveUIEventListenerHandle(target, id);
 
     /// <summary>The back key, for the shell: calls "AppMoniter.OnCSAppEscapeKeyClick" when bound.</summary>
     public void OnEscapeKeyClick() => _escapeKeyClickCallBack?.Call();

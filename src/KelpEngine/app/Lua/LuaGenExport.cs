@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using KelpEngine.Asset;
+using KelpEngine.Audio;
 using KelpEngine.Base;
 using KelpEngine.Frond;
 using KelpEngine.Http;
@@ -44,6 +45,10 @@ public static class LuaGenExport
 
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
+        typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
+
+        // Sound.
+        typeof(AudioService),
 
         // The device.
         typeof(NativeService), typeof(NativeResult),
@@ -55,7 +60,7 @@ public static class LuaGenExport
         // colours, vectors, time, the screen, stored preferences and the UI elements' events.
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Graphic), typeof(Text), typeof(Image), typeof(RawImage), typeof(Canvas), typeof(CanvasGroup),
-        typeof(PointerEventData), typeof(UIEvent), typeof(UIEvent<bool>), typeof(UIEvent<float>),
+        typeof(PointerEventData), typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<PointerEventData>),
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
         typeof(Sprite), typeof(Texture), typeof(TextResource),

@@ -1,6 +1,6 @@
 using System.Text;
-
 using KelpEngine.Asset;
+using KelpEngine.Audio;
 using KelpEngine.Base;
 using KelpEngine.Frond;
 using KelpEngine.Http;
@@ -10,7 +10,7 @@ using KelpEngine.Native;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
-
+using Vireo.Core;
 using Vireo.Platform;
 using Vireo.Scene;
 using Vireo.UI;
@@ -61,6 +61,8 @@ public static class LuaInteraction
 
     public static HttpService GetHttpService() => HttpService.GetInstance();
 
+    public static AudioService GetAudioService() => AudioService.GetInstance();
+
     /// <summary>True when the engine object is absent or destroyed.</summary>
     public static bool JudgeVireoObjIsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);
 
@@ -74,17 +76,21 @@ public static class LuaInteraction
     public static void LoadAsynAsset(int loadPriority, int type, string? filename, int life) =>
         Framework()?.LoadAsynAsset(loadPriority, type, filename ?? string.Empty, life);
 
-    public static void AddUIEventHandle(UIEvent? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandle(uiEvent, id, oneShot);
+    public static void AddUIEventHandle(EngineEvent? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandle(uiEvent, id, oneShot);
 
-    public static void AddUIEventHandleBool(UIEvent<bool>? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandleBool(uiEvent, id, oneShot);
+    public static void AddUIEventHandleBool(EngineEvent<bool>? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandleBool(uiEvent, id, oneShot);
 
-    public static void AddUIEventHandleFloat(UIEvent<float>? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandleFloat(uiEvent, id, oneShot);
+    public static void AddUIEventHandleFloat(EngineEvent<float>? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventHandleFloat(uiEvent, id, oneShot);
 
-    public static void RemoveUIEventHandle(UIEvent? uiEvent, int id) => Framework()?.RemoveUIEventHandle(uiEvent, id);
+    public static void AddUIEventListenerHandle(UIListenerEvent? uiEvent, int id, bool oneShot) => Framework()?.AddUIEventListenerHandler(uiEvent, id, oneShot);
 
-    public static void RemoveUIEventHandleBool(UIEvent<bool>? uiEvent, int id) => Framework()?.RemoveUIEventHandleBool(uiEvent, id);
+    public static void RemoveUIEventHandle(EngineEvent? uiEvent, int id) => Framework()?.RemoveUIEventHandle(uiEvent, id);
 
-    public static void RemoveUIEventHandleFloat(UIEvent<float>? uiEvent, int id) => Framework()?.RemoveUIEventHandleFloat(uiEvent, id);
+    public static void RemoveUIEventHandleBool(EngineEvent<bool>? uiEvent, int id) => Framework()?.RemoveUIEventHandleBool(uiEvent, id);
+
+    public static void RemoveUIEventHandleFloat(EngineEvent<float>? uiEvent, int id) => Framework()?.RemoveUIEventHandleFloat(uiEvent, id);
+
+    public static void RemoveUIEventListenerHandle(UIListenerEvent? uiEvent, int id) => Framework()?.RemoveUIEventListenerHandle(uiEvent, id);
 
     /// <summary>A copy of a resource's bytes, or null when it is absent or not bytes; the resource is given back.</summary>
     public static byte[]? GetResourceBytes(string? resPath)

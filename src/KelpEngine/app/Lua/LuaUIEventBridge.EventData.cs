@@ -1,3 +1,6 @@
+using KelpEngine.Frond;
+
+using Vireo.Core;
 using Vireo.UI;
 
 namespace KelpEngine.Lua;
@@ -10,6 +13,7 @@ public sealed partial class LuaUIEventBridge
         Plain,
         Bool,
         Float,
+        Listener,
     }
 
     /// <summary>
@@ -20,6 +24,7 @@ public sealed partial class LuaUIEventBridge
     {
 #pragma warning disable SA1306, IDE1006 // Field names as the bridge's records have them.
         private Action<int>? _callback;
+        private Action<int, PointerEventData>? _callbackListener;
         private Action<int, float>? _callbackFloat;
         private Action<int, bool>? _callbackBool;
         private int _id;
@@ -29,22 +34,25 @@ public sealed partial class LuaUIEventBridge
         private readonly Action _onFire;
         private readonly Action<bool> _onFireBool;
         private readonly Action<float> _onFireFloat;
-        private UIEvent? _event;
-        private UIEvent<bool>? _eventBool;
-        private UIEvent<float>? _eventFloat;
+        private readonly Action<PointerEventData> _onFireListener;
+        private EngineEvent? _event;
+        private EngineEvent<bool>? _eventBool;
+        private EngineEvent<float>? _eventFloat;
+        private UIListenerEvent? _eventListener;
 
         internal EventData()
         {
             _onFire = Fire;
             _onFireBool = FireBool;
             _onFireFloat = FireFloat;
+            _onFireListener = FireListener;
         }
 
         public int ID => _id;
 
         internal EventKind Kind { get; private set; }
 
-        internal void Listen(UIEvent uiEvent, Action<int> callback, int id, bool oneShot)
+        internal void Listen(EngineEvent uiEvent, Action<int> callback, int id, bool oneShot)
         {
             Arm(EventKind.Plain, id, oneShot);
             _callback = callback;
@@ -52,7 +60,7 @@ public sealed partial class LuaUIEventBridge
             uiEvent.AddListener(_onFire);
         }
 
-        internal void Listen(UIEvent<bool> uiEvent, Action<int, bool> callback, int id, bool oneShot)
+        internal void Listen(EngineEvent<bool> uiEvent, Action<int, bool> callback, int id, bool oneShot)
         {
             Arm(EventKind.Bool, id, oneShot);
             _callbackBool = callback;
@@ -60,7 +68,7 @@ public sealed partial class LuaUIEventBridge
             uiEvent.AddListener(_onFireBool);
         }
 
-        internal void Listen(UIEvent<float> uiEvent, Action<int, float> callback, int id, bool oneShot)
+        internal void Listen(EngineEvent<float> uiEvent, Action<int, float> callback, int id, bool oneShot)
         {
             Arm(EventKind.Float, id, oneShot);
             _callbackFloat = callback;
@@ -68,10 +76,19 @@ public sealed partial class LuaUIEventBridge
             uiEvent.AddListener(_onFireFloat);
         }
 
+        internal void Listen(UIListenerEvent uiEvent, Action<int, PointerEventData> callback, int id, bool oneShot)
+        {
+            Arm(EventKind.Listener, id, oneShot);
+            _callbackListener = callback;
+            _eventListener = uiEvent;
+            uiEvent.AddListener(_onFireListener);
+        }
+
         /// <summary>Makes the record dead and detaches it from the event it listens to.</summary>
         internal void Kill()
         {
             _callback = null;
+            _callbackListener = null;
             _callbackFloat = null;
             _callbackBool = null;
             _id = 0;
@@ -79,7 +96,9 @@ public sealed partial class LuaUIEventBridge
             _event?.RemoveListener(_onFire);
             _eventBool?.RemoveListener(_onFireBool);
             _eventFloat?.RemoveListener(_onFireFloat);
+            _eventListener?.RemoveListener(_onFireListener);
             _event = null;
+            _eventListener = null;
             _eventBool = null;
             _eventFloat = null;
         }
@@ -120,6 +139,16 @@ public sealed partial class LuaUIEventBridge
             if (id > 0 && Disarm())
             {
                 callback?.Invoke(id, value);
+            }
+        }
+
+        private void FireListener(PointerEventData data)
+        {
+            Action<int, PointerEventData>? callback = _callbackListener;
+            int id = _id;
+            if (id > 0 && Disarm())
+            {
+                callback?.Invoke(id, data);
             }
         }
 

@@ -1,13 +1,15 @@
 using KelpEngine.Base;
+using KelpEngine.Frond;
 
+using Vireo.Core;
 using Vireo.UI;
 
 namespace KelpEngine.Lua;
 
 /// <summary>
 /// Passes UI elements' events to the Lua logic by an id the Lua logic chooses: each registration
-/// is a record that listens to one event and calls "EventService.OnCsUIEvent" (or its bool and
-/// float forms) with its id. Removed and fired one-shot records wait in the list until the next
+/// is a record that listens to one event and calls "EventService.OnCsUIEvent" (or its bool,
+/// float and pointer forms) with its id. Removed and fired one-shot records wait in the list until the next
 /// <see cref="Update"/>, which moves them to a pool of at most <see cref="PoolCapacity"/> for
 /// reuse. Main thread only.
 /// </summary>
@@ -23,6 +25,7 @@ public sealed partial class LuaUIEventBridge
     private readonly Action<int> _forward;
     private readonly Action<int, bool> _forwardBool;
     private readonly Action<int, float> _forwardFloat;
+    private readonly Action<int, PointerEventData> _forwardListener;
 
     private CircleBuffer<EventData>? _eventDataCache;
     private KelpObjList<EventData>? _eventData;
@@ -36,6 +39,7 @@ public sealed partial class LuaUIEventBridge
         _forward = Forward;
         _forwardBool = ForwardBool;
         _forwardFloat = ForwardFloat;
+        _forwardListener = ForwardListener;
     }
 
     public delegate void OnUIEventDelegate(int id);
@@ -112,7 +116,7 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void AddUIEventHandle(UIEvent? uiEvent, int id, bool oneShot)
+    public void AddUIEventHandle(EngineEvent? uiEvent, int id, bool oneShot)
     {
         if (uiEvent != null && id > 0 && Take() is { } record)
         {
@@ -121,7 +125,7 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void AddUIEventHandleBool(UIEvent<bool>? uiEvent, int id, bool oneShot)
+    public void AddUIEventHandleBool(EngineEvent<bool>? uiEvent, int id, bool oneShot)
     {
         if (uiEvent != null && id > 0 && Take() is { } record)
         {
@@ -130,7 +134,7 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void AddUIEventHandleFloat(UIEvent<float>? uiEvent, int id, bool oneShot)
+    public void AddUIEventHandleFloat(EngineEvent<float>? uiEvent, int id, bool oneShot)
     {
         if (uiEvent != null && id > 0 && Take() is { } record)
         {
@@ -139,7 +143,16 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void RemoveUIEventHandle(UIEvent? uiEvent, int id)
+    public void AddUIEventListenerHandle(UIListenerEvent? uiEvent, int id, bool oneShot)
+    {
+        if (uiEvent != null && id > 0 && Take() is { } record)
+        {
+            record.Listen(uiEvent, _forwardListener, id, oneShot);
+            _eventData!.Add(record);
+        }
+    }
+
+    public void RemoveUIEventHandle(EngineEvent? uiEvent, int id)
     {
         if (uiEvent != null && id > 0)
         {
@@ -147,7 +160,7 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void RemoveUIEventHandleBool(UIEvent<bool>? uiEvent, int id)
+    public void RemoveUIEventHandleBool(EngineEvent<bool>? uiEvent, int id)
     {
         if (uiEvent != null && id > 0)
         {
@@ -155,11 +168,19 @@ public sealed partial class LuaUIEventBridge
         }
     }
 
-    public void RemoveUIEventHandleFloat(UIEvent<float>? uiEvent, int id)
+    public void RemoveUIEventHandleFloat(EngineEvent<float>? uiEvent, int id)
     {
         if (uiEvent != null && id > 0)
         {
             Find(id, EventKind.Float)?.Kill();
+        }
+    }
+
+    public void RemoveUIEventListenerHandle(UIListenerEvent? uiEvent, int id)
+    {
+        if (uiEvent != null && id > 0)
+        {
+            Find(id, EventKind.Listener)?.Kill();
         }
     }
 
@@ -204,4 +225,6 @@ public sealed partial class LuaUIEventBridge
     private void ForwardBool(int id, bool arg) => _onUIEventBool?.Call(id, arg);
 
     private void ForwardFloat(int id, float arg) => _onUIEventFloat?.Call(id, arg);
+
+    private void ForwardListener(int id, PointerEventData data) => _onUIEventListener?.Call(id, data);
 }

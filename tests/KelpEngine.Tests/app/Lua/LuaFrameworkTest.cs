@@ -28,6 +28,7 @@ public abstract class LuaFrameworkTest : LuaTest
             OnCsUIEvent = function(id) Note('event ' .. id) if AfterUIEvent then AfterUIEvent(id) end end,
             OnCsUIEventBool = function(id, on) Note('bool ' .. id .. ' ' .. tostring(on)) end,
             OnCsUIEventFloat = function(id, v) Note(string.format('float %d %.2f', id, v)) end,
+            OnCsUIEventListener = function(id, data) Note(string.format('pointer %d %.1f', id, data.Position.X)) end,
           }
         end
         """;

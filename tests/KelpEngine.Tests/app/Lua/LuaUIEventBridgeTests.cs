@@ -1,5 +1,7 @@
+using KelpEngine.Frond;
 using KelpEngine.Lua;
 
+using Vireo.Core;
 using Vireo.UI;
 
 namespace KelpEngine.Tests.App.Lua;
@@ -9,10 +11,11 @@ public sealed class LuaUIEventBridgeTests : LuaFrameworkTest
 {
     private const string Api = "local I = Host.KelpEngine.Lua.LuaInteraction\n";
 
-    private readonly UIEvent _button = new();
-    private readonly UIEvent _other = new();
-    private readonly UIEvent<bool> _toggle = new();
-    private readonly UIEvent<float> _slider = new();
+    private readonly EngineEvent _button = new();
+    private readonly EngineEvent _other = new();
+    private readonly EngineEvent<bool> _toggle = new();
+    private readonly EngineEvent<float> _slider = new();
+    private readonly UIListenerEvent _pointer = new();
 
     public LuaUIEventBridgeTests()
     {
@@ -22,6 +25,7 @@ public sealed class LuaUIEventBridgeTests : LuaFrameworkTest
         SetGlobal(machine, "Other", _other);
         SetGlobal(machine, "Toggle", _toggle);
         SetGlobal(machine, "Slider", _slider);
+        SetGlobal(machine, "Pointer", _pointer);
     }
 
     private LuaService Service { get; }
@@ -109,6 +113,20 @@ public sealed class LuaUIEventBridgeTests : LuaFrameworkTest
         _slider.Invoke(1f);
 
         Assert.Equal(["bool 3 true", "bool 3 false", "float 4 0.50"], Notes);
+    }
+
+    [Fact]
+    public void PointerEventsCarryTheListenersData()
+    {
+        Run("I.AddUIEventListenerHandle(Pointer, 6, false) I.AddUIEventListenerHandle(Pointer, 7, true)");
+
+        _pointer.Invoke(new PointerEventData());
+        _pointer.Invoke(new PointerEventData());
+        Run("I.RemoveUIEventListenerHandle(Pointer, 6)");
+        _pointer.Invoke(new PointerEventData());
+
+        Assert.Equal(["pointer 6 0.0", "pointer 7 0.0", "pointer 6 0.0"], Notes);
+        Assert.Equal(0, _pointer.ListenerCount);
     }
 
     [Theory]

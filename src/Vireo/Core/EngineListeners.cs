@@ -1,11 +1,12 @@
-namespace Vireo.UI;
+namespace Vireo.Core;
 
 /// <summary>
-/// The listener list behind <see cref="UIEvent"/>: a firing walks a copy taken from a reused
-/// array, so changes made by the listeners wait for the next firing and nothing is allocated
-/// once the arrays have grown to the number of listeners.
+/// The listener list behind <see cref="EngineEvent"/>: a firing walks a copy taken from a reused
+/// array, so a listener that leaves or joins while the event fires (a one-shot registration
+/// letting go of itself) neither makes another listener miss this firing nor hears it itself;
+/// nothing is allocated once the array has grown to the number of listeners.
 /// </summary>
-internal sealed class UIListeners<TDelegate>
+internal sealed class EngineListeners<TDelegate>
     where TDelegate : Delegate
 {
     private readonly List<TDelegate> _items = [];
