@@ -87,7 +87,7 @@ internal sealed partial class LuaBinding
 
         if (type.IsEnum || IsNumber(type))
         {
-            return luaType == LuaType.Number;
+            return luaType == LuaType.Number && FitsNumber(state.ToNumber(index), type.IsEnum ? Enum.GetUnderlyingType(type) : type);
         }
 
         if (type == typeof(string))
@@ -117,6 +117,34 @@ internal sealed partial class LuaBinding
         }
 
         return ToObject(state, index) is { } value && type.IsInstanceOfType(value);
+    }
+
+    // The binding layer would cut a fraction or clamp a value out of range without a word; a whole
+    // number parameter takes only a whole number it can hold.
+    private static bool FitsNumber(double value, Type type)
+    {
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+        {
+            return !double.IsNaN(value);
+        }
+
+        if (Math.Floor(value) != value)
+        {
+            return false;
+        }
+
+        (double min, double max) = Type.GetTypeCode(type) switch
+        {
+            TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+            TypeCode.SByte => (sbyte.MinValue, sbyte.MaxValue),
+            TypeCode.Int16 => (short.MinValue, short.MaxValue),
+            TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+            TypeCode.Int32 => (int.MinValue, int.MaxValue),
+            TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+            TypeCode.Int64 => (-9223372036854775808.0, 9223372036854774784.0),
+            _ => (0.0, 18446744073709549568.0),
+        };
+        return value >= min && value <= max;
     }
 
     private static bool IsNumber(Type type) =>
