@@ -39,7 +39,7 @@ public sealed class AssetWorld : IDisposable
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
         {
             ["assets/resources/ui/panel.prefab"] = """
-                [{"id": 1, "name": "Panel", "components": [{"type": "RectTransform"}, {"type": "UIForm"}, {"type": "PrefabLink"}]},
+                [{"id": 1, "name": "Panel", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "UIForm"}, {"type": "PrefabLink"}]},
                  {"id": 2, "name": "Title", "parent": 1, "components": [{"type": "RectTransform"}]}]
                 """,
             ["assets/resources/ui/other.prefab"] = """[{"id": 1, "name": "Other", "components": [{"type": "RectTransform"}]}]""",
@@ -51,7 +51,7 @@ public sealed class AssetWorld : IDisposable
         }));
         _update.Write("keep.ab", TestBundles.Zip("keep.ab", null, new Dictionary<string, string>
         {
-            ["assets/resources/ui/keep.prefab"] = """[{"id": 1, "name": "Keep", "components": [{"type": "RectTransform"}, {"type": "UIForm"}]}]""",
+            ["assets/resources/ui/keep.prefab"] = """[{"id": 1, "name": "Keep", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "UIForm"}]}]""",
         }));
 
         var plain = TestPng.Solid(4, 2, 200, 10, 20, 255);
