@@ -19,13 +19,22 @@ public sealed class LuaMachine : IDisposable
     /// <summary>A registry reference that names no function.</summary>
     public const int NoFunction = 0;
 
-    // Run once per machine. The preload searcher stays: it serves only what Lua itself put there.
+    // Run once per machine. The scripts come from the update server, so they get no files, no
+    // programs, no environment and no debug hooks into the machine's internals; the clock, the
+    // date and the traceback stay. The preload searcher stays: it serves only what Lua itself put there.
     private const string SandboxChunk = """
         luanet = nil
         import = nil
         dofile = nil
         loadfile = nil
         package.loadlib = nil
+        io = nil
+        package.loaded.io = nil
+        for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "setlocale", "tmpname" }) do
+          os[name] = nil
+        end
+        debug = { traceback = debug.traceback }
+        package.loaded.debug = debug
         package.path = ""
         package.cpath = ""
         local searchers = package.searchers
