@@ -2,14 +2,12 @@ using System.Text;
 
 using KelpEngine.Asset;
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.Res;
 using KelpEngine.Tests.Support;
 
 using TestPeers;
 
 using Vireo.Raylib;
-using Vireo.Templates;
 
 namespace KelpEngine.Tests.Res.Asset;
 
@@ -35,7 +33,6 @@ public sealed class AssetWorld : IDisposable
         RaylibMedia.Install();
         RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
-        ComponentRegistry.Register<UIForm>();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
         {
             ["assets/resources/ui/panel.prefab"] = """
