@@ -23,9 +23,9 @@ namespace KelpEngine.Lua;
 /// layer could not convert are refused with a Lua error naming the member before they reach it.
 /// </summary>
 /// <remarks>
-/// The guards stand in the binding layer's own metatables; the debug functions that would read
-/// those metatables, the registry or a function's upvalues are taken out of reach, so the guarded
-/// originals cannot be found from Lua.
+/// The guards stand in the binding layer's own metatables, which Lua cannot read: the machine's
+/// sandbox leaves no debug function but the traceback, and <c>getmetatable</c> shows no
+/// metatable of a userdata. The guarded originals are kept in the registry, out of Lua's reach.
 /// </remarks>
 internal sealed partial class LuaBinding
 {
@@ -35,20 +35,16 @@ internal sealed partial class LuaBinding
     private const string ClassMetatable = "luaNet_class";
     private const string FunctionMetatable = "luaNet_function";
 
-    // What stays of the debug library: tracebacks and frame information. The binding layer's
-    // own reader finds an object's metatable through the global getmetatable, which it holds
-    // already; from here on Lua sees none on a userdata.
-    private const string DebugChunk = """
+    // The binding layer's own reader finds an object's metatable through the global
+    // getmetatable, which it holds already; from here on Lua sees none on a userdata, so the
+    // guards that stand in those metatables cannot be taken out or gone round.
+    private const string MetatableChunk = """
         local rawgetmetatable, type = getmetatable, type
         getmetatable = function(value)
           if type(value) == "userdata" then
             return nil
           end
           return rawgetmetatable(value)
-        end
-        for _, name in ipairs({ "getregistry", "getmetatable", "setmetatable", "getupvalue", "setupvalue",
-            "upvalueid", "upvaluejoin", "getuservalue", "setuservalue", "sethook", "gethook", "getlocal", "setlocal" }) do
-          debug[name] = nil
         end
         """;
 
@@ -118,9 +114,9 @@ internal sealed partial class LuaBinding
         }
 
         state.SetGlobal(RootTable);
-        if (state.LoadString(DebugChunk, "=binding") != LuaStatus.OK || state.PCall(0, 0, 0) != LuaStatus.OK)
+        if (state.LoadString(MetatableChunk, "=binding") != LuaStatus.OK || state.PCall(0, 0, 0) != LuaStatus.OK)
         {
-            string text = state.ToString(-1, false) ?? "the debug library could not be closed";
+            string text = state.ToString(-1, false) ?? "the metatables could not be hidden";
             state.Pop(1);
             throw new InvalidOperationException(text);
         }
