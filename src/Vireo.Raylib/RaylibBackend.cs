@@ -14,9 +14,10 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
-/// audio device when one opens, else sources play in silence. Textures are uploaded when first
-/// drawn and again when their pixels change; destroyed ones are let go.
+/// engine to quit. Minimising reports a pause and restoring a resume. The left mouse button
+/// and the wheel are the pointer. Sound comes from Raylib's audio device when one opens, else
+/// sources play in silence. Textures are uploaded when first drawn and again when their pixels
+/// change; destroyed ones are let go.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {

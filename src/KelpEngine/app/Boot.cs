@@ -166,13 +166,16 @@ public static class Boot
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()
     {
-        // Only the Lua logic answers the back key, in state "LuaVM" once it has bound its escape
-        // callback; until the Lua host exists there is nobody to tell.
+        if (StateService.IsValidate() && string.Equals(StateService.GetInstance().CurrentState, LuaVmStateName, StringComparison.Ordinal))
+        {
+            LuaFrameworkOrNull()?.OnEscapeKeyClick();
+        }
     }
 
     /// <summary>Background (true) and foreground (false) handling; creates no service.</summary>
     public static void OnApplicationPause(bool pause)
     {
+        LuaFrameworkOrNull()?.OnApplicationPause(pause);
         if (Audio.AudioService.IsValidate())
         {
             if (pause)
@@ -192,6 +195,9 @@ public static class Boot
     }
 
     public static void OnApplicationQuit() => ProcApplicationQuit();
+
+    // Tested first: neither the back key nor a pause creates the Lua service.
+    private static LuaFramework? LuaFrameworkOrNull() => LuaService.IsValidate() ? LuaService.GetInstance().LuaFramework : null;
 
     private static void ProcApplicationQuit()
     {

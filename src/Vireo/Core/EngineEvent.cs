@@ -1,53 +1,69 @@
 namespace Vireo.Core;
 
-/// <summary>An event without arguments that listeners join and leave; listeners hear it in the order they joined.</summary>
+/// <summary>
+/// An event without arguments that listeners join and leave; listeners hear it in the order they
+/// joined. Joining or leaving while it fires takes effect from the next firing.
+/// </summary>
 public sealed class EngineEvent
 {
-    private readonly List<Action> _listeners = [];
+    private readonly EngineListeners<Action> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
+    /// <summary>Removes the first registration of <paramref name="listener"/>.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        for (int i = 0; i < _listeners.Count; i++)
+        Action[] snapshot = _listeners.Begin(out int count);
+        try
         {
-            _listeners[i]();
+            for (int i = 0; i < count; i++)
+            {
+                snapshot[i]();
+            }
+        }
+        finally
+        {
+            _listeners.End(snapshot, count);
         }
     }
 }
 
-/// <summary>An event with one argument that listeners join and leave; listeners hear it in the order they joined.</summary>
+/// <summary>
+/// An event with one argument that listeners join and leave; listeners hear it in the order they
+/// joined. Joining or leaving while it fires takes effect from the next firing.
+/// </summary>
 public class EngineEvent<T>
 {
-    private readonly List<Action<T>> _listeners = [];
+    private readonly EngineListeners<Action<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
+    /// <summary>Removes the first registration of <paramref name="listener"/>.</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T argument)
     {
-        for (int i = 0; i < _listeners.Count; i++)
+        Action<T>[] snapshot = _listeners.Begin(out int count);
+        try
         {
-            _listeners[i](argument);
+            for (int i = 0; i < count; i++)
+            {
+                snapshot[i](argument);
+            }
+        }
+        finally
+        {
+            _listeners.End(snapshot, count);
         }
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Scene;
 
@@ -172,11 +171,6 @@ internal sealed class TemplateValues(string file)
         {
             var n = Numbers(json, 4, where);
             return new Color(n[0], n[1], n[2], n[3]);
-        }
-
-        if (type == typeof(AnimationCurve))
-        {
-            return ReadCurve(json, where);
         }
 
         if (type.IsArray && type.GetArrayRank() == 1)
@@ -373,46 +367,6 @@ internal sealed class TemplateValues(string file)
 
         return numbers;
     }
-
-    // A curve is its keys in time order, each [time, value] (tangents along the straight lines to
-    // its neighbours) or [time, value, in-tangent, out-tangent].
-    private AnimationCurve ReadCurve(JsonElement json, string where)
-    {
-        if (json.ValueKind != JsonValueKind.Array)
-        {
-            throw Fail($"{where}: expected a curve, an array of [time, value] keys");
-        }
-
-        int count = json.GetArrayLength();
-        var keys = new Keyframe[count];
-        var given = new bool[count];
-        for (int i = 0; i < count; i++)
-        {
-            var key = json[i];
-            string at = $"{where}: key {i}";
-            var n = Numbers(key, key.ValueKind == JsonValueKind.Array && key.GetArrayLength() == 4 ? 4 : 2, at);
-            if (i > 0 && n[0] < keys[i - 1].Time)
-            {
-                throw Fail($"{at}: time {n[0]} comes before the previous key's {keys[i - 1].Time}; keys come in time order");
-            }
-
-            keys[i] = n.Length == 4 ? new Keyframe(n[0], n[1], n[2], n[3]) : new Keyframe(n[0], n[1]);
-            given[i] = n.Length == 4;
-        }
-
-        for (int i = 0; i < count; i++)
-        {
-            if (!given[i])
-            {
-                keys[i].InTangent = i > 0 ? Slope(keys[i - 1], keys[i]) : 0f;
-                keys[i].OutTangent = i < count - 1 ? Slope(keys[i], keys[i + 1]) : 0f;
-            }
-        }
-
-        return new AnimationCurve(keys);
-    }
-
-    private static float Slope(Keyframe a, Keyframe b) => b.Time > a.Time ? (b.Value - a.Value) / (b.Time - a.Time) : 0f;
 
     private TemplateLoadException Fail(string problem, Exception? inner = null) => new(file, problem, inner);
 

@@ -219,6 +219,7 @@ public sealed class EventSystem : Behaviour
 
     private static void Release(PointerEventData data, SceneObject? hit, bool lifted)
     {
+        data.Cancelled = !lifted;
         var pressed = data.PointerPress;
         if (pressed != null && IsAlive(pressed))
         {
@@ -249,6 +250,7 @@ public sealed class EventSystem : Behaviour
         data.PointerDrag = null;
         data.Dragging = false;
         data.EligibleForClick = false;
+        data.Cancelled = false;
     }
 
     // The hover moves from the old object's line of parents to the new one's: what is left gets

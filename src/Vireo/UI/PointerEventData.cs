@@ -37,6 +37,9 @@ public sealed class PointerEventData
     /// <summary>The drag handler the press would drag, or null.</summary>
     public SceneObject? PointerDrag { get; internal set; }
 
+    /// <summary>True while the up of a press that ended without the finger being lifted (the window lost focus) is told.</summary>
+    public bool Cancelled { get; internal set; }
+
     /// <summary>True from the drag's start to its end.</summary>
     public bool Dragging { get; internal set; }
 

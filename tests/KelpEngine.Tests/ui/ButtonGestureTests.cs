@@ -29,6 +29,23 @@ public sealed class ButtonGestureTests : GestureTest
     }
 
     [Fact]
+    public void APressThatTheWindowLosesEndsWithoutAClickOrItsSound()
+    {
+        var button = OpenWidget<UIButton>();
+        UIButton.PlayAudioHandler = name => Heard.Add("sound " + name);
+        button.onClick.AddListener(() => Heard.Add("click"));
+
+        Pointer.Press(Centre);
+        Step(3);
+        Pointer.Cancel();
+        Step();
+
+        Assert.Empty(Heard);
+        Assert.Equal(UIButton.State.Normal, button.state);
+        Assert.Equal(UIButton.PlayType.Negative, button.PressPhase);
+    }
+
+    [Fact]
     public void TheBuiltInPresetsGiveTheNormalCurveAndTheClickSound()
     {
         OpenWidget<UIButton>();

@@ -19,6 +19,8 @@ public abstract class FormTest : EngineTest
 {
     protected FormTest()
     {
+        // These tests drive the form root and the audio service themselves: no screens of the shell.
+        KelpEngine.Screens.ShellScreens.Enabled = false;
         var entry = new SceneObject("BootBridge");
         entry.AddComponent<BootBridge>();
         Step();
@@ -125,6 +127,7 @@ public abstract class FormTest : EngineTest
     {
         Screen.Width = 1280;
         Screen.Height = 720;
+        KelpEngine.Screens.ShellScreens.Enabled = true;
         base.Dispose();
     }
 }

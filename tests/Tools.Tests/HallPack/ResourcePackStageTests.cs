@@ -19,7 +19,7 @@ public sealed class ResourcePackStageTests : IDisposable
     [Fact]
     public void BundlesAndTheBinaryPackAreWrittenAsThePythonWriterWritesThem()
     {
-        Write("Lua/KelpEngine.bytes", "engine");
+        Write("Scripts/KelpEngine.bytes", "engine");
         Write("Lobby_Lua.bytes", "lobby");
         Write("UI/Common.ab/bundle.json", """{"life": "Resident", "flags": ["PreLoad", "NoBundle"]}""");
         Write("UI/Common.ab/Prefabs/Cell.prefab", """[{"id": 1, "name": "Cell"}]""");
@@ -39,7 +39,7 @@ public sealed class ResourcePackStageTests : IDisposable
                 new { type = 0, path = "ui/common.ab", resources = new[] { new[] { "Prefabs/Cell", ".prefab" }, new[] { "Textures/Icons", ".png" } }, flags = 96, life = 2, has_deps = 0 },
                 new { type = 0, path = "ui/lobby.ab", resources = new[] { new[] { "Prefabs/Hall", ".prefab" } }, flags = 16, life = 1, deps = "ui/common.ab" },
                 new { type = 0, path = "ui/plain.ab", resources = new[] { new[] { "Only", ".txt" } }, flags = 0, life = 0, has_deps = 0 },
-                new { type = 1, path = "", resources = new[] { new[] { "Lobby_Lua", ".bytes" }, new[] { "Lua/KelpEngine", ".bytes" } } },
+                new { type = 1, path = "", resources = new[] { new[] { "Lobby_Lua", ".bytes" }, new[] { "Scripts/KelpEngine", ".bytes" } } },
             },
         });
         Assert.Equal(expected, File.ReadAllBytes(Path.Combine(Output, "LobbyResCfg.bytes")));

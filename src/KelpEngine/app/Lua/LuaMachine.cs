@@ -73,6 +73,17 @@ public sealed class LuaMachine : IDisposable
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
         {
             RaiseRef = State.Ref(LuaRegistry.Index);
+            try
+            {
+                LuaBinding.Install(Env);
+            }
+            catch
+            {
+                LuaBinding.Forget(Env);
+                Env.Dispose();
+                throw;
+            }
+
             return;
         }
 
@@ -87,6 +98,11 @@ public sealed class LuaMachine : IDisposable
     public LuaState State { get; }
 
     internal int RaiseRef { get; }
+
+    /// <summary>The message handler that adds the Lua traceback, for calls made straight on the state.</summary>
+    internal int HandlerRef => _handlerRef;
+
+    internal bool IsDisposed => _disposed;
 
     /// <summary>Files a contained Lua error: at error level with its traceback, and on the console as an exception.</summary>
     public static void Report(LuaException error)
@@ -256,6 +272,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         _disposed = true;
+        LuaBinding.Forget(Env);
         Env.Dispose();
     }
 

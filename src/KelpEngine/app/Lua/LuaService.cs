@@ -19,11 +19,8 @@ public sealed class LuaService : TiroSingleton<LuaService>
     private bool _initLogic;
     private bool _isOpendHighSpeed;
 
-    /// <summary>
-    /// The binding object while the Lua framework is started. This host makes none, so it stays
-    /// null, and the framework's start and stop reach only the Lua global.
-    /// </summary>
-    public object? LuaFramework { get; private set; }
+    /// <summary>The binding object while the Lua framework is started; set only here.</summary>
+    public LuaFramework? LuaFramework { get; private set; }
 
     public override bool Initialize() => true;
 
@@ -65,7 +62,22 @@ public sealed class LuaService : TiroSingleton<LuaService>
         }
 
         _initFramework = init;
-        ThrowIfFailed(_luaEnv.CallGlobal("InitFramework", init));
+        LuaException? error = _luaEnv.CallGlobal("InitFramework", init);
+
+        // The binding reads the callback tables that "InitFramework" has just set up; a stop lets
+        // go of them even when the Lua side failed, so no hook reaches Lua after it.
+        if (init && error == null)
+        {
+            LuaFramework = new LuaFramework();
+            LuaFramework.Initialize(_luaEnv);
+        }
+        else if (!init && LuaFramework != null)
+        {
+            LuaFramework.UnInitialize();
+            LuaFramework = null;
+        }
+
+        ThrowIfFailed(error);
     }
 
     /// <summary>Starts (true) or stops (false) the Lua logic; a repeated call does nothing. A Lua error goes on to the caller.</summary>
@@ -114,7 +126,7 @@ public sealed class LuaService : TiroSingleton<LuaService>
     }
 
     /// <summary>
-    /// Each frame: "HighSpeedGameUpdate" while switched on, then "GameUpdate", with the frame time.
+    /// Each frame: the UI-event bridge's recycling, "HighSpeedGameUpdate" while switched on, then "GameUpdate", with the frame time.
     /// A Lua error is reported and contained, so the rest of the frame goes on. Allocates nothing.
     /// </summary>
     public void LogicUpdate()
@@ -125,6 +137,7 @@ public sealed class LuaService : TiroSingleton<LuaService>
             return;
         }
 
+        LuaFramework?.UIEventBridge?.Update();
         float frameTime = Time.DeltaTime;
         if (_isOpendHighSpeed && _highSpeedUpdateFunc != LuaMachine.NoFunction)
         {

@@ -149,10 +149,11 @@ public class UIButton : UIComponent, IPointerDownHandler, IPointerUpHandler, IPo
         OnPress(true);
     }
 
+    /// <summary>The release; close enough to the press it clicks, unless the press ended because the window lost it.</summary>
     public void OnPointerUp(PointerEventData eventData)
     {
         OnPress(false);
-        if (Vector2.DistanceSquared(eventData.Position, _downPosition) < ClickDistanceSquared)
+        if (!eventData.Cancelled && Vector2.DistanceSquared(eventData.Position, _downPosition) < ClickDistanceSquared)
         {
             PlayAudio(TriggerType.Click);
             onClick.Invoke();

@@ -8,9 +8,9 @@ public abstract class ModuleBase
     private readonly KelpArrayList<UIMediator> _allMediator = new(2, 1);
 
     /// <summary>Number of mediators, in creation order.</summary>
-    public int MediatorCount => _allMediator.Count;
+    internal int MediatorCount => _allMediator.Count;
 
-    public UIMediator? GetMediator(int index) => _allMediator[index];
+    internal UIMediator? GetMediator(int index) => _allMediator[index];
 
     public void Create() => OnInitializeModule();
 

@@ -16,9 +16,9 @@ public sealed class ModuleService : Singleton<ModuleService>, IStateCallback, IS
     private KelpArrayList<ModuleBase>? _modules;
 
     /// <summary>Number of modules, in creation order.</summary>
-    public int ModuleCount => _modules?.Count ?? 0;
+    internal int ModuleCount => _modules?.Count ?? 0;
 
-    public ModuleBase? GetModule(int index) => _modules?[index];
+    internal ModuleBase? GetModule(int index) => _modules?[index];
 
     public override bool Initialize()
     {

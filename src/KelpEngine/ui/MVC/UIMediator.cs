@@ -20,6 +20,11 @@ public abstract class UIMediator
     /// <summary>The owning module; null once destroyed.</summary>
     public ModuleBase? Module { get; private set; }
 
+    /// <summary>Number of slots of the controller list, empty ones included.</summary>
+    internal int FormSlotCount => _forms.Count;
+
+    internal UIFormClass? GetFormSlot(int index) => _forms[index];
+
     public void Create(ModuleBase module)
     {
         Module = module;
@@ -52,11 +57,6 @@ public abstract class UIMediator
         _forms.Clear();
         Module = null;
     }
-
-    /// <summary>Number of slots of the controller list, empty ones included.</summary>
-    public int FormSlotCount => _forms.Count;
-
-    public UIFormClass? GetFormSlot(int index) => _forms[index];
 
     /// <summary>Drops the empty slots of the controller list.</summary>
     public void ProcessControl()

@@ -52,6 +52,8 @@ public abstract class AudioTest : EngineTest
     protected void StartHall()
     {
         Preferences.Open(Data.Path);
+        // These tests drive the form root and the audio service themselves: no screens of the shell.
+        KelpEngine.Screens.ShellScreens.Enabled = false;
         var entry = new SceneObject("BootBridge");
         entry.AddComponent<BootBridge>();
         Step();
@@ -74,6 +76,7 @@ public abstract class AudioTest : EngineTest
     public override void Dispose()
     {
         base.Dispose();
+        KelpEngine.Screens.ShellScreens.Enabled = true;
         Preferences.Close();
         Application.InstallDirectory = null;
         Install.Dispose();

@@ -1,0 +1,63 @@
+using KelpEngine.IFS;
+
+namespace KelpEngine.Lua;
+
+/// <summary>
+/// The build's flags as the Lua logic reads them (the phone build's: Android, packed resources
+/// and scripts), the switches the Lua logic sets for itself, and the version texts.
+/// </summary>
+public static class LuaGlobal
+{
+#pragma warning disable SA1311, IDE1006 // The Lua logic's own switches keep their names.
+    private static bool _isIphoneShield;
+    private static bool _isIphoneReview;
+#pragma warning restore SA1311, IDE1006
+
+    public static bool IsDebug => false;
+
+    /// <summary>Whether the program runs inside the engine's editor; it never does.</summary>
+    public static bool IsEditor => false;
+
+    public static bool IsUsePackRes => true;
+
+    public static bool IsWin => false;
+
+    public static bool IsIphone => false;
+
+    public static bool IsAndroid => true;
+
+    public static bool IsExp => false;
+
+    public static bool IsUseLuaPack => true;
+
+    public static bool IsZep => false;
+
+    /// <summary>Set and read by the Lua logic only.</summary>
+    public static bool IsIphoneShield
+    {
+        get => _isIphoneShield;
+        set => _isIphoneShield = value;
+    }
+
+    /// <summary>Set and read by the Lua logic only.</summary>
+    public static bool IsIphoneReView
+    {
+        get => _isIphoneReview;
+        set => _isIphoneReview = value;
+    }
+
+    /// <summary>Set by the Lua logic; the update screen's tip texts read it on iPhone.</summary>
+    public static bool IsCommoniOSUser { get; set; }
+
+    public static string GetAppCodeVersion() => VersionInfo.GetCodeVersion();
+
+    public static string GetLobbyResVersion() => VersionInfo.GetResVersion();
+
+    /// <summary>Puts the switches back as they are at start, for a new run in the same process.</summary>
+    internal static void Reset()
+    {
+        _isIphoneShield = false;
+        _isIphoneReview = false;
+        IsCommoniOSUser = false;
+    }
+}
