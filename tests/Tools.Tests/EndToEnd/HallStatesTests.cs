@@ -69,6 +69,11 @@ public sealed class HallStatesTests : HeadlessEngineTest
         AssertSameFiles(Path.Combine(pack, Served), FileUtil.GetIFSExtractPath());
         Assert.Equal(VersionInfo.GetCodeVersion(), Preferences.GetString(UpdateState.MainVersionKey));
         Assert.Equal("InitFramework InitLogic StartGame(1)", Eval("return table.concat(Lobby.Calls, ' ')"));
+
+        // The lobby's own UI state and form, loaded from its bundle, with the resource version.
+        StepUntil(() => Eval("return tostring(Lobby.FormOpened)") == "true", "the lobby's form");
+        Assert.Equal("UILobby", UIStateService.GetInstance().CurrentStateName);
+        Assert.Equal("资源版本 " + VersionInfo.GetResVersion(), Eval("return Lobby.Form.FormCom:GetCacheComponent(0).Content"));
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 
