@@ -25,8 +25,8 @@ public sealed partial class WindowTests
         await Task.Delay(TimeSpan.FromSeconds(3));
         Assert.False(hall.HasExited, "the hall exited by itself");
 
-        // Nothing is drawn yet but the cleared frame: the middle of the screen has the clear colour.
-        Assert.Equal((16, 24, 40), ScreenPixel(640, 400));
+        // Without an update server the hall shows its own screens: the launch screen, then the update screen.
+        Assert.Contains(ScreenPixel(200, 300), new[] { ScreensWindowTests.LaunchBackground, ScreensWindowTests.UpdateBackground });
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");

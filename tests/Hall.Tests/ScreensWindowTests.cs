@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+using Tools.Tests.Support;
+
+namespace Hall.Tests;
+
+/// <summary>
+/// The hall in a window against the real HallPack and HallServer on the sample lobby, started as
+/// ./run-hall starts them: its launch, update and lobby screens, captured from the display.
+/// </summary>
+public sealed partial class ScreensWindowTests : IDisposable
+{
+    public static readonly (int R, int G, int B) LaunchBackground = (23, 48, 97);
+    public static readonly (int R, int G, int B) UpdateBackground = (20, 89, 69);
+    public static readonly (int R, int G, int B) LobbyBackground = (92, 41, 115);
+
+    private const string Title = "Kelp Hall";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    private readonly string _temp = Directory.CreateTempSubdirectory("hall-screens-").FullName;
+
+    [Fact]
+    public async Task TheScreensGoLaunchUpdateLobbyTheUpdateFolderEqualsTheServedFilesAndCloseExitsZero()
+    {
+        string pack = Pack(null);
+        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"), "--delay-ms", "150");
+        var output = new List<string>();
+        using var hall = StartHall(server, output);
+
+        var seen = new List<(int R, int G, int B)>();
+        bool sliderPartlyFilled = false;
+        bool tipDrawn = false;
+        await WaitUntil(
+            () =>
+            {
+                if (!X11.HasWindow(Title))
+                {
+                    return false;
+                }
+
+                var pixel = ScreenPixel(200, 300);
+                if (seen.Count == 0 || seen[^1] != pixel)
+                {
+                    seen.Add(pixel);
+                }
+
+                if (Near(pixel, UpdateBackground))
+                {
+                    // The slider runs across the middle of the window, 120 units above the bottom.
+                    var row = ScreenRow(SliderRowY());
+                    int fill = row.Count(p => Near(p, (250, 199, 41)));
+                    int track = row.Count(p => Near(p, (38, 38, 38)));
+                    sliderPartlyFilled |= fill > 0 && track > 0;
+                    tipDrawn |= ScreenRow(SliderRowY() - 60).Any(p => p.R > 200 && p.G > 200 && p.B > 200);
+                }
+
+                return Near(pixel, LobbyBackground);
+            },
+            () => "the lobby never showed; colours " + string.Join(' ', seen) + "; the hall printed:\n" + Printed(output));
+
+        var screens = seen.Select(Name).Where(n => n != null).Distinct().ToList();
+        Assert.Equal(["launch", "update", "lobby"], screens);
+        Assert.True(sliderPartlyFilled, "the update screen's slider was never seen partly filled");
+        Assert.True(tipDrawn, "the update screen's tip was never seen");
+
+        // The lobby's version text is drawn in the middle of its screen.
+        Assert.Contains(ScreenRow(400), p => p.R > 200 && p.G > 200 && p.B > 200);
+
+        var diff = ToolProcess.Run(ToolProcess.Program("diff", "-r", "-x", "LobbyZip.bytes", Path.Combine(pack, "MarlowRelease", "IFS", "Android"), Path.Combine(_temp, "data", "Cache", "Resources")));
+        Assert.True(diff.ExitCode == 0, diff.Output + diff.Errors);
+
+        Assert.True(X11.RequestClose(Title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
+        hall.WaitForExit();
+        Assert.Equal(0, hall.ExitCode);
+    }
+
+    [Fact]
+    public async Task APackWhoseLuaErrsStaysOnTheUpdateScreenWithTheFailureText()
+    {
+        string pack = Pack("error('broken lobby')");
+        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
+        var output = new List<string>();
+        using var hall = StartHall(server, output);
+
+        await WaitUntil(() => Printed(output).Contains("broken lobby", StringComparison.Ordinal), () => "the Lua error never came; the hall printed:\n" + Printed(output));
+        await Task.Delay(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(UpdateBackground, ScreenPixel(200, 300));
+        Assert.Contains(ScreenRow(SliderRowY() - 60), p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.DoesNotContain(ScreenRow(SliderRowY()), p => Near(p, (250, 199, 41)));
+
+        Assert.True(X11.RequestClose(Title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, hall.ExitCode);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string? Name((int R, int G, int B) pixel) =>
+        Near(pixel, LaunchBackground) ? "launch" : Near(pixel, UpdateBackground) ? "update" : Near(pixel, LobbyBackground) ? "lobby" : null;
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3;
+
+    // The 1280 × 800 display shows the form's 1280 × 720 units between bars of 40 pixels; the
+    // slider's middle is 120 units above the form's bottom, the tip's 60 above that.
+    private static int SliderRowY() => 800 - 40 - 120;
+
+    private string Pack(string? appendToLobby)
+    {
+        string content = Path.Combine(_temp, "content");
+        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        if (appendToLobby != null)
+        {
+            File.AppendAllText(Path.Combine(content, "Lua", "Lobby_Lua", "Lobby", "Main.lua"), "\n" + appendToLobby + "\n");
+        }
+
+        string pack = Path.Combine(_temp, "pack");
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", pack));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+        return pack;
+    }
+
+    private Process StartHall(HallServerProcess server, List<string> output)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
+        info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
+        info.Environment["HALL_TRUST_CA"] = server.CaPath;
+        info.Environment["HALL_LOG_LEVEL"] = "Debug";
+        var process = Process.Start(info)!;
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+
+        void Add(string? line)
+        {
+            if (line != null)
+            {
+                lock (output)
+                {
+                    output.Add(line);
+                }
+            }
+        }
+    }
+
+    private static (int R, int G, int B) ScreenPixel(int x, int y) => Capture($"1x1+{x}+{y}")[0];
+
+    private static List<(int R, int G, int B)> ScreenRow(int y) => Capture($"1280x1+0+{y}");
+
+    private static List<(int R, int G, int B)> Capture(string geometry)
+    {
+        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", geometry, "txt:-"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var import = Process.Start(info)!;
+        string text = import.StandardOutput.ReadToEnd();
+        import.WaitForExit();
+        var pixels = new List<(int R, int G, int B)>();
+        foreach (Match m in PixelText().Matches(text))
+        {
+            pixels.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+        }
+
+        Assert.True(pixels.Count > 0, "unexpected capture output: " + text);
+        return pixels;
+    }
+
+    private static async Task WaitUntil(Func<bool> condition, Func<string> failure)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed >= Limit)
+            {
+                Assert.Fail(failure());
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    private static string Printed(List<string> output)
+    {
+        lock (output)
+        {
+            return string.Join('\n', output);
+        }
+    }
+
+    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
+    private static partial Regex PixelText();
+}
