@@ -68,7 +68,7 @@ public sealed partial class ScreensWindowTests : IDisposable
         // The lobby's version text is drawn in the middle of its screen.
         Assert.Contains(ScreenRow(400), p => p.R > 200 && p.G > 200 && p.B > 200);
 
-        var diff = ToolProcess.Run(ToolProcess.Program("diff", "-r", "-x", "LobbyZip.bytes", Path.Combine(pack, "MarlowRelease", "IFS", "Android"), Path.Combine(_temp, "data", "Cache", "Resources")));
+        var diff = ToolProcess.Run(ToolProcess.Program("diff", "-r", "-x", "LobbyZip.bytes", pack, Path.Combine(_temp, "data", "Cache", "Resources")));
         Assert.True(diff.ExitCode == 0, diff.Output + diff.Errors);
 
         Assert.True(X11.RequestClose(Title));
