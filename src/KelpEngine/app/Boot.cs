@@ -3,6 +3,7 @@ using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Frond;
 using KelpEngine.IFS;
+using KelpEngine.Lua;
 using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
@@ -65,6 +66,7 @@ public static class Boot
         new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("LuaService", LuaService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -128,7 +130,17 @@ public static class Boot
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);
 
-    public static void InitLogic(bool initialize) => RunSteps(initialize ? LogicBuild : LogicTeardown);
+    public static void InitLogic(bool initialize)
+    {
+        if (initialize)
+        {
+            RunSteps(LogicBuild);
+            return;
+        }
+
+        LuaHostTeardown.StopLuaLogic();
+        RunSteps(LogicTeardown);
+    }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
     public static void Run()
@@ -140,6 +152,13 @@ public static class Boot
     {
         ScheduleService.GetInstance().Update();
         Pomelo.NetworkService.GetInstance().LogicUpdate();
+
+        // Tested first: the pump never creates the Lua service.
+        if (LuaService.IsValidate())
+        {
+            LuaService.GetInstance().LogicUpdate();
+        }
+
         FrondRoot.GetInstance().CustomUpdate();
     }
 
