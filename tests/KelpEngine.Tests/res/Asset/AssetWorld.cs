@@ -2,14 +2,12 @@ using System.Text;
 
 using KelpEngine.Asset;
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.Res;
 using KelpEngine.Tests.Support;
 
 using TestPeers;
 
 using Vireo.Raylib;
-using Vireo.Templates;
 
 namespace KelpEngine.Tests.Res.Asset;
 
@@ -35,7 +33,6 @@ public sealed class AssetWorld : IDisposable
         RaylibMedia.Install();
         RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
-        ComponentRegistry.Register<UIForm>();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
         {
             ["assets/resources/ui/panel.prefab"] = """
@@ -106,7 +103,7 @@ public sealed class AssetWorld : IDisposable
 
     public static string BigTemplate()
     {
-        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"UIForm\"}]}");
+        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Canvas\"}, {\"type\": \"UIForm\"}]}");
         for (int i = 2; i <= 50; i++)
         {
             text.Append(",{\"id\": ").Append(i).Append(", \"name\": \"Item").Append(i).Append("\", \"parent\": ").Append(i < 10 ? 1 : i / 5).Append(", \"components\": [{\"type\": \"RectTransform\"}]}");
