@@ -14,14 +14,16 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
-/// audio device when one opens, else sources play in silence. Textures are uploaded when first
-/// drawn and again when their pixels change; destroyed ones are let go.
+/// engine to quit. Minimising reports a pause and restoring a resume. The left mouse button
+/// and the wheel are the pointer. Sound comes from Raylib's audio device when one opens, else
+/// sources play in silence. Textures are uploaded when first drawn and again when their pixels
+/// change; destroyed ones are let go.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
     private readonly string _title;
     private bool _minimised;
+    private Vector2 _pointerAt = new(float.NaN, float.NaN);
     private int _appliedFrameRate = int.MinValue;
     private long _frames;
     private double _openedAt;
@@ -99,7 +101,43 @@ public sealed class RaylibBackend : IPlatformBackend
             paused = minimised;
         }
 
+        ReadPointer(minimised);
         return new PlatformEvents(Rl.WindowShouldClose() || _signalled, paused);
+    }
+
+    // The left button is the pointer. Raylib counts rows from the top; the engine from the bottom.
+    // A press that loses the window (focus gone, minimised) ends without a click.
+    private void ReadPointer(bool minimised)
+    {
+        var raw = Rl.GetMousePosition();
+        var at = new Vector2(raw.X, Screen.Height - raw.Y);
+        bool usable = !minimised && Rl.IsWindowFocused();
+        if (!usable)
+        {
+            Pointer.Cancel();
+            return;
+        }
+
+        if (at != _pointerAt)
+        {
+            _pointerAt = at;
+            Pointer.MoveTo(at);
+        }
+
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) && !Pointer.IsPressed)
+        {
+            Pointer.Press(at);
+        }
+        else if (Pointer.IsPressed && !Rl.IsMouseButtonDown(MouseButton.Left))
+        {
+            Pointer.Release(at);
+        }
+
+        float wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            Pointer.Scroll(at, wheel);
+        }
     }
 
     public void DrawFrame(DrawList list)

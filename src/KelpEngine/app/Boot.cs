@@ -51,6 +51,7 @@ public static class Boot
         new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("UIStateService", static () => UIStateService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
+        new("AudioService", static () => Audio.AudioService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
@@ -64,6 +65,7 @@ public static class Boot
         new("UIStateService", UIStateService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
+        new("AudioService", Audio.AudioService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
@@ -175,6 +177,18 @@ public static class Boot
     /// <summary>Background (true) and foreground (false) handling; creates no service.</summary>
     public static void OnApplicationPause(bool pause)
     {
+        if (Audio.AudioService.IsValidate())
+        {
+            if (pause)
+            {
+                Audio.AudioService.GetInstance().CloseAll();
+            }
+            else
+            {
+                Audio.AudioService.GetInstance().OpenAll();
+            }
+        }
+
         if (EventService.IsValidate())
         {
             EventService.GetInstance().SendEvent((uint)EventId.ApplicationPause, new EventDeclare.ApplicationPauseArg { IsPause = pause });
