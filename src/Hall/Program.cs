@@ -33,7 +33,14 @@ public static class Program
         }
 
         var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
-        engine.Start();
+        try
+        {
+            engine.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            return Refuse(e.Message);
+        }
 
         // The start scene: one object carrying the entry component.
         new SceneObject("BootBridge").AddComponent<BootBridge>();

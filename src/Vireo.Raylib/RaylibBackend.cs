@@ -52,6 +52,13 @@ public sealed class RaylibBackend : IPlatformBackend
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(InitialWidth, InitialHeight, _title);
+        if (!Rl.IsWindowReady())
+        {
+            // The native library only warns when it cannot reach the display; without this the
+            // program would go on running frames with no window at all.
+            throw new InvalidOperationException("the window could not be opened (see the window library's warnings above)");
+        }
+
         RaylibMedia.Install();
         _shaders = new RaylibShaderCompiler();
         MediaCodecs.ShaderCompiler = _shaders;

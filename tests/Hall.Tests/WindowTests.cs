@@ -21,7 +21,7 @@ public sealed partial class WindowTests
         using var hall = StartHall(output);
         using var cleanup = new KillOnExit(hall);
 
-        await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, "the hall window never appeared");
+        await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, () => "the hall window never appeared; the hall printed:\n" + Printed(output));
         await Task.Delay(TimeSpan.FromSeconds(3));
         Assert.False(hall.HasExited, "the hall exited by itself");
 
@@ -55,7 +55,7 @@ public sealed partial class WindowTests
         var output = new List<string>();
         using var hall = StartHall(output);
         using var cleanup = new KillOnExit(hall);
-        await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, "the hall window never appeared");
+        await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, () => "the hall window never appeared; the hall printed:\n" + Printed(output));
         await Task.Delay(500);
         X11.PressEscape(Title);
         await Task.Delay(1000);
@@ -124,13 +124,25 @@ public sealed partial class WindowTests
         }
     }
 
-    private static async Task WaitUntil(Func<bool> condition, TimeSpan limit, string failure)
+    private static async Task WaitUntil(Func<bool> condition, TimeSpan limit, Func<string> failure)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed < limit, failure);
+            if (watch.Elapsed >= limit)
+            {
+                Assert.Fail(failure());
+            }
+
             await Task.Delay(100);
+        }
+    }
+
+    private static string Printed(List<string> output)
+    {
+        lock (output)
+        {
+            return string.Join('\n', output);
         }
     }
 

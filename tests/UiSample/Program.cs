@@ -23,8 +23,12 @@ public static class Program
     /// <summary>Background of every fixture.</summary>
     public static readonly Color Clear = Color.FromBytes(16, 24, 40);
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>Runs the sample; <paramref name="moreFixtures"/> adds fixtures by name, for programs that build on this one.</summary>
+    public static int Run(string[] args, IReadOnlyDictionary<string, Action>? moreFixtures)
     {
+        ArgumentNullException.ThrowIfNull(args);
         if (args.Length < 1)
         {
             Console.Error.WriteLine("usage: UiSample scaler|nineslice|text [FONT]");
@@ -46,6 +50,9 @@ public static class Program
                 break;
             case "text":
                 Fixtures.Text();
+                break;
+            case var name when moreFixtures != null && moreFixtures.TryGetValue(name, out var build):
+                build();
                 break;
             default:
                 Console.Error.WriteLine("unknown fixture " + args[0]);

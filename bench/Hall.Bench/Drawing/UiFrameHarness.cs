@@ -137,7 +137,7 @@ public sealed class UiFrameHarness : IHarness
         }
     }
 
-    private static (Rectangle[] Sources, Rectangle[] Destinations, Raylib_cs.Color[] Colours, int[] TextureOf, List<Texture> Textures) Primitives(DrawList list)
+    internal static (Rectangle[] Sources, Rectangle[] Destinations, Raylib_cs.Color[] Colours, int[] TextureOf, List<Texture> Textures) Primitives(DrawList list)
     {
         var textures = new List<Texture>();
         var textureOf = new int[list.Count];
@@ -162,7 +162,7 @@ public sealed class UiFrameHarness : IHarness
         return (sources, destinations, colours, textureOf, textures);
     }
 
-    private static unsafe Texture2D UploadCopy(Texture texture)
+    internal static unsafe Texture2D UploadCopy(Texture texture)
     {
         fixed (byte* pixels = texture.Pixels)
         {

@@ -4,14 +4,12 @@ using BenchmarkDotNet.Attributes;
 
 using KelpEngine.Asset;
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.Res;
 
 using Vireo.Core;
 using Vireo.Platform;
 using Vireo.Resources;
 using Vireo.Scene;
-using Vireo.Templates;
 
 namespace Hall.Bench.Res;
 
@@ -40,7 +38,6 @@ public class AssetRoundTripBench
         File.WriteAllText(System.IO.Path.Combine(folder, "Big.prefab"), Template());
         Application.InstallDirectory = _install;
         HostComponentTypes.Register();
-        ComponentRegistry.Register<UIForm>();
 
         BundleService.GetInstance();
         ResService.GetInstance().SetConfig(true);
@@ -68,7 +65,7 @@ public class AssetRoundTripBench
 
     private static string Template()
     {
-        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"UIForm\"}, {\"type\": \"PrefabLink\"}]}");
+        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Canvas\"}, {\"type\": \"UIForm\"}, {\"type\": \"PrefabLink\"}]}");
         for (int i = 2; i <= 50; i++)
         {
             text.Append(",{\"id\": ").Append(i).Append(", \"name\": \"Item").Append(i).Append("\", \"parent\": ").Append(i < 10 ? 1 : i / 5).Append(", \"components\": [{\"type\": \"RectTransform\"}]}");

@@ -1,6 +1,7 @@
 using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Event;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Native;
 using KelpEngine.Res;
@@ -45,6 +46,7 @@ public static class Boot
         new("EventService", static () => EventService.GetInstance()),
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
+        new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
@@ -57,10 +59,17 @@ public static class Boot
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
+        new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
+    ];
+
+    /// <summary>The logic layer's teardown.</summary>
+    internal static readonly LayerStep[] LogicTeardown =
+    [
+        new("FrondRoot", FrondRoot.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -111,6 +120,10 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
+        if (!initialize)
+        {
+            RunSteps(LogicTeardown);
+        }
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
@@ -123,12 +136,11 @@ public static class Boot
     {
         ScheduleService.GetInstance().Update();
         Pomelo.NetworkService.GetInstance().LogicUpdate();
+        FrondRoot.GetInstance().CustomUpdate();
     }
 
     /// <summary>The late-frame pump.</summary>
-    public static void LateUpdate()
-    {
-    }
+    public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()

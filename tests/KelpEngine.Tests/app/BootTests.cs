@@ -27,6 +27,8 @@ public sealed class BootTests : EngineTest
 
     private static readonly string[] CommonCreation = ["LogProxy", "KelpEngineFileUtilProxy", "BundleService", "ResService"];
 
+    private static readonly string[] LogicTeardown = ["FrondRoot", "ModuleService"];
+
     private static readonly string[] CommonTeardown = ["ResService", "BundleService"];
 
     [Fact]
@@ -44,6 +46,7 @@ public sealed class BootTests : EngineTest
         Assert.Equal(Existing(CommonCreation), Boot.CommonBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkCreation), Boot.FrameworkBuild.Select(s => s.Service));
         Assert.Equal(Existing(FrameworkTeardown), Boot.FrameworkTeardown.Select(s => s.Service));
+        Assert.Equal(Existing(LogicTeardown), Boot.LogicTeardown.Select(s => s.Service));
         Assert.Equal(Existing(CommonTeardown), Boot.CommonTeardown.Select(s => s.Service));
     }
 

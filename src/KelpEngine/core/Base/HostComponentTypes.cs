@@ -1,3 +1,4 @@
+using KelpEngine.Frond;
 using KelpEngine.PLink;
 
 using Vireo.Templates;
@@ -10,5 +11,11 @@ public static class HostComponentTypes
     public static void Register()
     {
         ComponentRegistry.Register<PrefabLink>();
+        ComponentRegistry.Register<UIFormLink>();
+        ComponentRegistry.Register<UIForm>();
+        ComponentRegistry.Register<UIComponent>();
+        ComponentRegistry.Register<UIDepthCtr>();
+        ComponentRegistry.Register<UIAnimation>();
+        ComponentRegistry.Register<UIAnimator>();
     }
 }

@@ -6,6 +6,9 @@ namespace KelpEngine.Base;
 /// </summary>
 public abstract class ObjListBase
 {
+    // A sort without a comparison makes one from the default comparer at every call; this one is made once.
+    private static readonly Comparison<object?> ByOwnOrder = static (a, b) => Comparer<object?>.Default.Compare(a, b);
+
     protected ObjListBase()
     {
         Context = [];
@@ -26,5 +29,5 @@ public abstract class ObjListBase
     public void RemoveAt(int index) => Context.RemoveAt(index);
 
     /// <summary>Ascending by the items' own ordering; the items must be comparable.</summary>
-    public void Sort() => Context.Sort();
+    public void Sort() => Context.Sort(ByOwnOrder);
 }

@@ -334,6 +334,23 @@ public sealed class AssetServiceTests : ResTest
     }
 
     [Fact]
+    public void CleaningEverythingInUseDestroysItAll()
+    {
+        var clones = new[]
+        {
+            _assets.LoadUIAsset(AssetWorld.Panel, LifeType.Resident)!.RootGo,
+            _assets.LoadInstantiateAsset(AssetWorld.Other, LifeType.UIState)!.RootGo,
+            _assets.LoadModelAsset(AssetWorld.Car, LifeType.Manual)!.RootGo,
+        };
+
+        _world.Manager.CleanAllUsing();
+        Step();
+        Assert.All(clones, c => Assert.False(Alive(c)));
+        Assert.Equal(0, _world.Manager.UsingCount);
+        Finish();
+    }
+
+    [Fact]
     public void TheFrameworkLayerBuildsTheServiceWhoseObjectsSurviveSceneLoads()
     {
         AssetService.DestroyInstance();

@@ -2,14 +2,12 @@ using System.Text;
 
 using KelpEngine.Asset;
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.Res;
 using KelpEngine.Tests.Support;
 
 using TestPeers;
 
 using Vireo.Raylib;
-using Vireo.Templates;
 
 namespace KelpEngine.Tests.Res.Asset;
 
@@ -35,11 +33,10 @@ public sealed class AssetWorld : IDisposable
         RaylibMedia.Install();
         RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
-        ComponentRegistry.Register<UIForm>();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
         {
             ["assets/resources/ui/panel.prefab"] = """
-                [{"id": 1, "name": "Panel", "components": [{"type": "RectTransform"}, {"type": "UIForm"}, {"type": "PrefabLink"}]},
+                [{"id": 1, "name": "Panel", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "UIForm"}, {"type": "PrefabLink"}]},
                  {"id": 2, "name": "Title", "parent": 1, "components": [{"type": "RectTransform"}]}]
                 """,
             ["assets/resources/ui/other.prefab"] = """[{"id": 1, "name": "Other", "components": [{"type": "RectTransform"}]}]""",
@@ -51,7 +48,7 @@ public sealed class AssetWorld : IDisposable
         }));
         _update.Write("keep.ab", TestBundles.Zip("keep.ab", null, new Dictionary<string, string>
         {
-            ["assets/resources/ui/keep.prefab"] = """[{"id": 1, "name": "Keep", "components": [{"type": "RectTransform"}, {"type": "UIForm"}]}]""",
+            ["assets/resources/ui/keep.prefab"] = """[{"id": 1, "name": "Keep", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "UIForm"}]}]""",
         }));
 
         var plain = TestPng.Solid(4, 2, 200, 10, 20, 255);
@@ -106,7 +103,7 @@ public sealed class AssetWorld : IDisposable
 
     public static string BigTemplate()
     {
-        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"UIForm\"}]}");
+        var text = new StringBuilder("[{\"id\": 1, \"name\": \"Big\", \"components\": [{\"type\": \"RectTransform\"}, {\"type\": \"Canvas\"}, {\"type\": \"UIForm\"}]}");
         for (int i = 2; i <= 50; i++)
         {
             text.Append(",{\"id\": ").Append(i).Append(", \"name\": \"Item").Append(i).Append("\", \"parent\": ").Append(i < 10 ? 1 : i / 5).Append(", \"components\": [{\"type\": \"RectTransform\"}]}");

@@ -1,0 +1,55 @@
+using FormSample;
+
+using Vireo.Core;
+using Vireo.Media;
+
+namespace Hall.Tests;
+
+/// <summary>Forms opened through the form root as a real window shows them (run under xvfb-run).</summary>
+public sealed class FormWindowTests
+{
+    [Fact]
+    public void FormsShowByPriorityWithTheOverlayOnTop()
+    {
+        using var window = new FormSampleWindow("forms");
+        window.Step(3);
+        var capture = window.Capture();
+
+        // Canvas units from the lower-left corner at scale 1; the window's rows count from the top.
+        AssertColour(capture, 150, 150, FormFixtures.Back);
+        AssertColour(capture, 350, 250, FormFixtures.Front);
+        AssertColour(capture, 650, 350, FormFixtures.Overlay);
+        AssertColour(capture, 550, 450, FormFixtures.Front);
+        AssertColour(capture, 50, 50, UiSample.Program.Clear);
+
+        // Edges where the forms put them: the back form's left edge at x 100, its bottom at y 100.
+        AssertColour(capture, 102, 150, FormFixtures.Back);
+        AssertColour(capture, 98, 150, UiSample.Program.Clear);
+        AssertColour(capture, 150, 102, FormFixtures.Back);
+        AssertColour(capture, 150, 98, UiSample.Program.Clear);
+    }
+
+    [Fact]
+    public void AFadeInPixelFollowsTheBlendAtEveryStep()
+    {
+        using var window = new FormSampleWindow("fade");
+        int frames = (int)Math.Round(FormFixtures.FadeLength / 0.025f) + 2;
+        for (int frame = 1; frame <= frames; frame++)
+        {
+            window.Step(1);
+            float alpha = Math.Min(1f, frame * 0.025f / FormFixtures.FadeLength);
+            AssertColour(window.Capture(), 300, 250, Blend(UiSample.Program.Clear, FormFixtures.Fill, alpha), $"frame {frame}, alpha {alpha}");
+        }
+    }
+
+    private static Color Blend(Color under, Color over, float alpha) =>
+        new(under.R + ((over.R - under.R) * alpha), under.G + ((over.G - under.G) * alpha), under.B + ((over.B - under.B) * alpha), 1f);
+
+    // x and y in canvas units from the lower-left corner of the 720-pixel-high window.
+    private static void AssertColour(Texture capture, int x, int y, Color expected, string? what = null)
+    {
+        var (er, eg, eb, _) = expected.ToBytes();
+        var (r, g, b, _) = capture.GetPixel(x, 720 - 1 - y).ToBytes();
+        Assert.True(Math.Abs(r - er) <= 3 && Math.Abs(g - eg) <= 3 && Math.Abs(b - eb) <= 3, $"{what} at ({x}, {y}): expected {er},{eg},{eb}, got {r},{g},{b}");
+    }
+}
