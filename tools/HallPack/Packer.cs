@@ -23,7 +23,11 @@ public static class Packer
         string output = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.OutputFolder));
         CheckFolders(input, output);
 
-        var files = ResourcePackStage.Apply(ContentScanner.Scan(input, Reserved));
+        var files = ContentScanner.Scan(input, Reserved);
+
+        // Scripts become their archives first, so the resource packs see the archives and not the scripts.
+        LuaArchiveStage.Apply(files, Reserved, () => new IFSArchiveWriter(options.CompressType));
+        files = ResourcePackStage.Apply(files);
         if (files.Count == 0)
         {
             throw new PackException("the input folder holds no files: " + input);

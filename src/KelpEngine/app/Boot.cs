@@ -3,6 +3,7 @@ using KelpEngine.Base;
 using KelpEngine.Event;
 using KelpEngine.Frond;
 using KelpEngine.IFS;
+using KelpEngine.Lua;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -62,6 +63,7 @@ public static class Boot
         new("FrondRoot", FrondRoot.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("LuaService", LuaService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
@@ -122,6 +124,7 @@ public static class Boot
     {
         if (!initialize)
         {
+            LuaHostTeardown.StopLuaLogic();
             RunSteps(LogicTeardown);
         }
     }
@@ -136,6 +139,13 @@ public static class Boot
     {
         ScheduleService.GetInstance().Update();
         Pomelo.NetworkService.GetInstance().LogicUpdate();
+
+        // Tested first: the pump never creates the Lua service.
+        if (LuaService.IsValidate())
+        {
+            LuaService.GetInstance().LogicUpdate();
+        }
+
         FrondRoot.GetInstance().CustomUpdate();
     }
 

@@ -22,7 +22,7 @@ public sealed class PackerTests : IDisposable
         {
             ["Version.bytes"] = Encoding.UTF8.GetBytes("[ResourceVersion=37]\n"),
             ["Config/Lobby.json"] = Encoding.UTF8.GetBytes("{\"Games\":[1,2,3]}"),
-            ["Lua/大厅 main.lua"] = Encoding.UTF8.GetBytes("print('欢迎')\n"),
+            ["Scripts/大厅 main.lua"] = Encoding.UTF8.GetBytes("print('欢迎')\n"),
             ["Textures/noise.bin"] = noise,
             ["Textures/zeros.bin"] = new byte[200_000],
             [".hidden/.dot"] = [1, 2, 3],

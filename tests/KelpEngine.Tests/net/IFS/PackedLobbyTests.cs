@@ -29,16 +29,13 @@ public sealed class PackedLobbyTests : UpdateSessionTest
     [Fact]
     public void AfterTheSessionTheLuaArchivesTemplatesAndScenesLoadFromTheDownloadedPacks()
     {
-        var random = new Random(11);
-        byte[] engine = new byte[5000];
-        byte[] lobby = new byte[3000];
-        random.NextBytes(engine);
-        random.NextBytes(lobby);
         string input = _pack["in"];
         CopyFolder(ContentLobby(), input);
-        File.WriteAllBytes(Path.Combine(input, "KelpEngine.bytes"), engine);
-        File.WriteAllBytes(Path.Combine(input, "Lobby_Lua.bytes"), lobby);
         Packer.Pack(new PackOptions { InputFolder = input, OutputFolder = _pack["out"] });
+
+        // The script archives the packer made of the sample's Lua folders.
+        byte[] engine = File.ReadAllBytes(Path.Combine(_pack["out"], "KelpEngine.bytes"));
+        byte[] lobby = File.ReadAllBytes(Path.Combine(_pack["out"], "Lobby_Lua.bytes"));
 
         var served = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(_pack["out"], "*", SearchOption.AllDirectories))
