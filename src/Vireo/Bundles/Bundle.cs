@@ -28,6 +28,9 @@ public sealed partial class Bundle : EngineObject
 
     private static readonly Dictionary<string, Bundle> Open = new(StringComparer.OrdinalIgnoreCase);
 
+    // Opens and reads on pool threads that have not yet posted their result to the main thread.
+    private static int _inFlight;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
     private readonly Dictionary<string, EngineObject> _loaded = new(StringComparer.OrdinalIgnoreCase);
@@ -59,6 +62,12 @@ public sealed partial class Bundle : EngineObject
 
     public BundleManifest Manifest => IsDestroyed ? throw Missing() : _manifest;
 
+    /// <summary>
+    /// Opens and asset reads still running on pool threads. At 0 every one has posted its result,
+    /// which the end of the next frame delivers; frame-exact tests wait for that between frames.
+    /// </summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>The bundles open now.</summary>
     public static IReadOnlyCollection<Bundle> AllLoaded => Open.Values;
 
@@ -78,11 +87,13 @@ public sealed partial class Bundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(path);
         var request = new BundleCreateRequest(path);
+        Interlocked.Increment(ref _inFlight);
         ThreadPool.QueueUserWorkItem(
             static r =>
             {
                 var opened = OpenFile(r.Path, out string? problem);
                 MainThread.Post(static x => x.Request.Finish(Register(x.Request.Path, x.Opened, x.Problem)), (Request: r, Opened: opened, Problem: problem));
+                Interlocked.Decrement(ref _inFlight);
             },
             request,
             preferLocal: false);
@@ -145,6 +156,7 @@ public sealed partial class Bundle : EngineObject
             return request;
         }
 
+        Interlocked.Increment(ref _inFlight);
         ThreadPool.QueueUserWorkItem(
             static r =>
             {
@@ -158,6 +170,7 @@ public sealed partial class Bundle : EngineObject
                 }
 
                 MainThread.Post(static x => x.Owner.FinishAsync(x), r);
+                Interlocked.Decrement(ref _inFlight);
             },
             request,
             preferLocal: false);

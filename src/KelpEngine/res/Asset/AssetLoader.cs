@@ -82,6 +82,20 @@ public sealed class AssetLoader : Behaviour
     /// <summary>The priority the routine chose in its latest pass; int maximum when nothing waits or runs.</summary>
     internal int PassPriority => _loadAssetBundlePriority;
 
+    /// <summary>Whether a request of that name (any case) has started and not yet reported.</summary>
+    internal bool IsRunning(string name)
+    {
+        for (int i = 0; i < RunningCount; i++)
+        {
+            if (string.Equals(_resourceRequesting![i].Data.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Initialize(AssetManager assetManager)
     {
         _assetManager = assetManager;
