@@ -37,6 +37,8 @@ public static class Program
         AudioSystem.OpenOutput(new RaylibAudioOutput());
         try
         {
+            // The sample shows its own widgets: no screens of the shell over them.
+            KelpEngine.Screens.ShellScreens.Enabled = false;
             new SceneObject("BootBridge").AddComponent<BootBridge>();
             engine.RunFrame();
             var ui = AudioService.IsValidate() ? AudioService.GetInstance().Worker?.UI : null;

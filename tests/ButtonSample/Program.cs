@@ -37,6 +37,8 @@ public static class Program
         var backend = new RaylibBackend(Title);
         var engine = new Engine(backend, new ManualClock());
         engine.Start();
+        // The sample shows its own widgets: no screens of the shell over them.
+        KelpEngine.Screens.ShellScreens.Enabled = false;
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         engine.Step(0.025f);
         Time.TargetFrameRate = 0;
