@@ -14,14 +14,16 @@ namespace Vireo.Raylib;
 
 /// <summary>
 /// The desktop window: 1280x720, resizable. Escape never closes it; the close button asks the
-/// engine to quit. Minimising reports a pause and restoring a resume. Sound comes from Raylib's
-/// audio device when one opens, else sources play in silence. Textures are uploaded when first
-/// drawn and again when their pixels change; destroyed ones are let go.
+/// engine to quit. Minimising reports a pause and restoring a resume. The left mouse button
+/// and the wheel are the pointer. Sound comes from Raylib's audio device when one opens, else
+/// sources play in silence. Textures are uploaded when first drawn and again when their pixels
+/// change; destroyed ones are let go.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
     private readonly string _title;
     private bool _minimised;
+    private Vector2 _pointerAt = new(float.NaN, float.NaN);
     private int _appliedFrameRate = int.MinValue;
     private long _frames;
     private double _openedAt;
@@ -31,6 +33,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly List<Texture> _uploaded = [];
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
+    private RaylibShaderCompiler? _shaders;
 
     public RaylibBackend(string title)
     {
@@ -59,6 +62,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         RaylibMedia.Install();
+        _shaders = new RaylibShaderCompiler();
+        MediaCodecs.ShaderCompiler = _shaders;
         var white = Rl.GenImageColor(1, 1, Color.White);
         _white = Rl.LoadTextureFromImage(white);
         Rl.UnloadImage(white);
@@ -99,7 +104,43 @@ public sealed class RaylibBackend : IPlatformBackend
             paused = minimised;
         }
 
+        ReadPointer(minimised);
         return new PlatformEvents(Rl.WindowShouldClose() || _signalled, paused);
+    }
+
+    // The left button is the pointer. Raylib counts rows from the top; the engine from the bottom.
+    // A press that loses the window (focus gone, minimised) ends without a click.
+    private void ReadPointer(bool minimised)
+    {
+        var raw = Rl.GetMousePosition();
+        var at = new Vector2(raw.X, Screen.Height - raw.Y);
+        bool usable = !minimised && Rl.IsWindowFocused();
+        if (!usable)
+        {
+            Pointer.Cancel();
+            return;
+        }
+
+        if (at != _pointerAt)
+        {
+            _pointerAt = at;
+            Pointer.MoveTo(at);
+        }
+
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) && !Pointer.IsPressed)
+        {
+            Pointer.Press(at);
+        }
+        else if (Pointer.IsPressed && !Rl.IsMouseButtonDown(MouseButton.Left))
+        {
+            Pointer.Release(at);
+        }
+
+        float wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            Pointer.Scroll(at, wheel);
+        }
     }
 
     public void DrawFrame(DrawList list)
@@ -108,6 +149,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if ((_frames & 63) == 0)
         {
             ReleaseDestroyed();
+            _shaders?.Release(false);
         }
 
         Rl.BeginDrawing();
@@ -177,6 +219,13 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _uploaded.Clear();
+        if (ReferenceEquals(MediaCodecs.ShaderCompiler, _shaders))
+        {
+            MediaCodecs.ShaderCompiler = null;
+        }
+
+        _shaders?.Release(true);
+        _shaders = null;
         Rl.UnloadTexture(_white);
         Clipboard.Current = null;
         AudioSystem.CloseOutput();

@@ -1,27 +1,32 @@
 using System.Globalization;
+
+using KelpEngine;
+using KelpEngine.Audio;
+using KelpEngine.Frond;
+
 using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Platform;
 using Vireo.Raylib;
-using Vireo.Resources;
 using Vireo.Scene;
 
 namespace AudioSample;
 
 /// <summary>
-/// Plays the built-in click once through the audio worker's "UI" source on Raylib's sound
-/// device, with the mixer's "UI" level at the decibels given, then quits. No window: the frame
-/// loop runs headless on the real clock. Arguments: the install folder (holding
-/// "Data/Resources"), the "UI" level in decibels. Exit 0 after the click played, also in silence
-/// when no device opened; 2 for bad arguments or missing content.
+/// Starts the hall without a window, sets the audio service's UI volume, asks for the built-in
+/// click through the buttons' sound handler (as a button's click does) and quits once it has
+/// played on Raylib's sound device. The frame loop runs on the real clock. Arguments: the install
+/// folder (holding "Data/Resources"), the UI volume (0..1). The stored preferences go to the
+/// data folder HALL_DATA_DIR names. Exit 0 after the click played, also in silence when no device
+/// opened; 2 for bad arguments or missing content.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float uiLevel))
+        if (args.Length != 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float uiVolume))
         {
-            Console.Error.WriteLine("usage: AudioSample <install folder> <UI level in dB>");
+            Console.Error.WriteLine("usage: AudioSample <install folder> <UI volume>");
             return 2;
         }
 
@@ -32,29 +37,38 @@ public static class Program
         AudioSystem.OpenOutput(new RaylibAudioOutput());
         try
         {
-            var template = BuiltInResources.Load<SceneObject>("Fixed/Audio/AudioWorker");
-            var click = BuiltInResources.Load<AudioClip>("Common/Audio/Ef_Btn_Click");
-            var ui = template == null ? null : EngineObject.Instantiate(template).Transform.Find("UI")?.SceneObject.GetComponent<AudioSource>();
-            if (ui?.Mixer == null || click == null)
+            new SceneObject("BootBridge").AddComponent<BootBridge>();
+            engine.RunFrame();
+            var ui = AudioService.IsValidate() ? AudioService.GetInstance().Worker?.UI : null;
+            if (ui == null || UIButton.PlayAudioHandler == null)
             {
-                Console.Error.WriteLine("AudioSample: the built-in audio worker or click is missing");
+                Console.Error.WriteLine("AudioSample: the audio service has no worker");
                 return 2;
             }
 
-            ui.Mixer.SetFloat("MASTER", 0f);
-            ui.Mixer.SetFloat("UI", uiLevel);
-            ui.PlayOneShot(click);
+            AudioService.GetInstance().SetVolumeByChannel((uint)AudioChannelType.UI, uiVolume);
+            UIButton.PlayAudioHandler(AudioService.ClickClipPath);
+            if (!ui.IsPlaying)
+            {
+                Console.Error.WriteLine("AudioSample: the click did not start");
+                return 2;
+            }
+
+            // The engine stops the device's voice once the frame clock has run past the clip, and
+            // a starved audio thread may not have mixed it by then: give it the whole clip first.
+            Thread.Sleep(TimeSpan.FromSeconds(1));
             while (ui.IsPlaying)
             {
                 engine.RunFrame();
                 Thread.Sleep(2);
             }
 
-            Console.WriteLine($"AudioSample: played \"{click.Name}\" ({click.Length:F3} s) at gain {ui.Gain:G4}" + (AudioSystem.Output == null ? " in silence" : string.Empty));
+            Console.WriteLine($"AudioSample: played the click at UI volume {uiVolume.ToString(CultureInfo.InvariantCulture)}, gain {ui.Gain:G4}" + (AudioSystem.Output == null ? " in silence" : string.Empty));
             return 0;
         }
         finally
         {
+            Boot.OnApplicationQuit();
             engine.Shutdown();
             AudioSystem.CloseOutput();
         }

@@ -13,11 +13,11 @@ namespace Hall.Tests;
 public sealed partial class AudioOutputTests
 {
     [Fact]
-    public void TheClickAtTheUiLevelsOfVolumeOneAndOneHalfPeaksFortyDecibelsApart()
+    public void TheClickAtTheUiVolumesOneAndOneHalfPeaksFortyDecibelsApart()
     {
-        // The host maps a channel volume v to -(80 - 80 v) dB: 1 gives 0 dB, 0.5 gives -40 dB.
-        double loud = RecordClickPeak(0f);
-        double quiet = RecordClickPeak(-40f);
+        // The audio service maps a channel volume v to -(80 - 80 v) dB: 1 gives 0 dB, 0.5 gives -40 dB.
+        double loud = RecordClickPeak(1f);
+        double quiet = RecordClickPeak(0.5f);
 
         Assert.InRange(loud, -12, 0);
         Assert.InRange(loud - quiet, 39.5, 40.5);
@@ -30,11 +30,11 @@ public sealed partial class AudioOutputTests
         try
         {
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 7 }\n");
-            var (exit, output) = RunSample(home, 0f);
+            var (exit, output) = RunSample(home, 1f);
 
             Assert.Equal(0, exit);
             Assert.Single(output, l => l == "[warning] Audio: no sound device could be opened; sources play in silence");
-            Assert.Contains(output, l => l.StartsWith("AudioSample: played \"Ef_Btn_Click\"", StringComparison.Ordinal) && l.EndsWith("in silence", StringComparison.Ordinal));
+            Assert.Contains(output, l => l.StartsWith("AudioSample: played the click at UI volume 1", StringComparison.Ordinal) && l.EndsWith("in silence", StringComparison.Ordinal));
         }
         finally
         {
@@ -42,8 +42,8 @@ public sealed partial class AudioOutputTests
         }
     }
 
-    /// <summary>Plays the click once with the mixer's "UI" level at <paramref name="uiLevel"/> dB and gives the recording's peak in dBFS, as sox measures it.</summary>
-    private static double RecordClickPeak(float uiLevel)
+    /// <summary>Plays the click once at the UI volume <paramref name="uiVolume"/> and gives the recording's peak in dBFS, as sox measures it.</summary>
+    private static double RecordClickPeak(float uiVolume)
     {
         var home = Directory.CreateTempSubdirectory("hall-audio-home-").FullName;
         try
@@ -57,7 +57,7 @@ public sealed partial class AudioOutputTests
                   format "wav"
                 }
                 """);
-            var (exit, output) = RunSample(home, uiLevel);
+            var (exit, output) = RunSample(home, uiVolume);
             Assert.True(exit == 0, "the sample failed: " + string.Join('\n', output));
             Assert.DoesNotContain(output, l => l.Contains("in silence", StringComparison.Ordinal));
             return Peak(recording);
@@ -88,7 +88,7 @@ public sealed partial class AudioOutputTests
         return double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
-    private static (int Exit, List<string> Output) RunSample(string home, float uiLevel)
+    private static (int Exit, List<string> Output) RunSample(string home, float uiVolume)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "AudioSample.dll");
         var environment = new Dictionary<string, string>
@@ -97,8 +97,9 @@ public sealed partial class AudioOutputTests
 
             // Only ALSA may answer: a sound server of the desktop running the tests would take the sound away from the file.
             ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-server"),
+            ["HALL_DATA_DIR"] = Path.Combine(home, "data"),
         };
-        return Run("dotnet", [dll, AppContext.BaseDirectory, uiLevel.ToString(CultureInfo.InvariantCulture)], environment);
+        return Run("dotnet", [dll, AppContext.BaseDirectory, uiVolume.ToString(CultureInfo.InvariantCulture)], environment);
     }
 
     private static (int Exit, List<string> Output) Run(string program, string[] arguments, Dictionary<string, string>? environment)

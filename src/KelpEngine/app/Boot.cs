@@ -4,6 +4,7 @@ using KelpEngine.Event;
 using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
+using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Res;
 using KelpEngine.Schedule;
@@ -48,7 +49,9 @@ public static class Boot
         new("StateService", static () => StateService.GetInstance()),
         new("HttpService", static () => Http.HttpService.GetInstance()),
         new("FrondRoot", static () => FrondRoot.GetInstance()),
+        new("UIStateService", static () => UIStateService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
+        new("AudioService", static () => Audio.AudioService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
 
@@ -59,8 +62,10 @@ public static class Boot
         new("EventService", EventService.DestroyInstance),
         new("StateService", StateService.DestroyInstance),
         new("HttpService", Http.HttpService.DestroyInstance),
+        new("UIStateService", UIStateService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
+        new("AudioService", Audio.AudioService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
@@ -68,10 +73,17 @@ public static class Boot
         new("ScheduleService", ScheduleService.DestroyInstance),
     ];
 
-    /// <summary>The logic layer's teardown.</summary>
+    /// <summary>The logic layer's services, in the order they are created.</summary>
+    internal static readonly LayerStep[] LogicBuild =
+    [
+        new("ModuleService", static () => ModuleService.GetInstance()),
+    ];
+
+    /// <summary>The logic layer's teardown: the form root leaves before the modules.</summary>
     internal static readonly LayerStep[] LogicTeardown =
     [
         new("FrondRoot", FrondRoot.DestroyInstance),
+        new("ModuleService", ModuleService.DestroyInstance),
     ];
 
     /// <summary>The common layer's teardown.</summary>
@@ -122,11 +134,14 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
-        if (!initialize)
+        if (initialize)
         {
-            LuaHostTeardown.StopLuaLogic();
-            RunSteps(LogicTeardown);
+            RunSteps(LogicBuild);
+            return;
         }
+
+        LuaHostTeardown.StopLuaLogic();
+        RunSteps(LogicTeardown);
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
@@ -162,6 +177,18 @@ public static class Boot
     /// <summary>Background (true) and foreground (false) handling; creates no service.</summary>
     public static void OnApplicationPause(bool pause)
     {
+        if (Audio.AudioService.IsValidate())
+        {
+            if (pause)
+            {
+                Audio.AudioService.GetInstance().CloseAll();
+            }
+            else
+            {
+                Audio.AudioService.GetInstance().OpenAll();
+            }
+        }
+
         if (EventService.IsValidate())
         {
             EventService.GetInstance().SendEvent((uint)EventId.ApplicationPause, new EventDeclare.ApplicationPauseArg { IsPause = pause });

@@ -2,16 +2,22 @@ using System.Numerics;
 
 namespace Vireo.Core;
 
-/// <summary>What the pointer did: moved, went down or came up, at a screen point.</summary>
+/// <summary>What the pointer did: moved, went down, came up, was let go without a click, or scrolled, at a screen point.</summary>
 public enum PointerAction : byte
 {
     Move,
     Down,
     Up,
+
+    /// <summary>The press ended without the finger being lifted on purpose (the window lost focus or was minimised): up, but no click or drop.</summary>
+    Cancel,
+
+    /// <summary>The wheel turned; the report's <see cref="PointerReport.Scroll"/> says how far.</summary>
+    Scroll,
 }
 
-/// <summary>One pointer report, in pixels from the lower-left corner of the screen.</summary>
-public readonly record struct PointerReport(PointerAction Action, Vector2 Position);
+/// <summary>One pointer report, in pixels from the lower-left corner of the screen; <paramref name="Scroll"/> is the wheel's turn in notches (up positive).</summary>
+public readonly record struct PointerReport(PointerAction Action, Vector2 Position, float Scroll = 0);
 
 /// <summary>
 /// The pointer (mouse or one touch). The window backend reports what it saw, tests script it;
@@ -34,6 +40,18 @@ public static class Pointer
 
     public static void Release(Vector2 position) => Report(new PointerReport(PointerAction.Up, position));
 
+    /// <summary>Ends a press without a click (focus lost); nothing while the pointer is up.</summary>
+    public static void Cancel()
+    {
+        if (IsPressed)
+        {
+            Report(new PointerReport(PointerAction.Cancel, Position));
+        }
+    }
+
+    /// <summary>The wheel turned by <paramref name="notches"/> over <paramref name="position"/>.</summary>
+    public static void Scroll(Vector2 position, float notches) => Report(new PointerReport(PointerAction.Scroll, position, notches));
+
     /// <summary>A press and a release at the same point.</summary>
     public static void Click(Vector2 position)
     {
@@ -54,7 +72,7 @@ public static class Pointer
     private static void Report(PointerReport report)
     {
         Position = report.Position;
-        if (report.Action != PointerAction.Move)
+        if (report.Action is PointerAction.Down or PointerAction.Up or PointerAction.Cancel)
         {
             IsPressed = report.Action == PointerAction.Down;
         }

@@ -92,8 +92,8 @@ public sealed class Engine
         }
 
         World.Clear();
-        AnimationSystem.Clear();
         SceneManager.Reset();
+        AnimationSystem.Clear();
         AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();

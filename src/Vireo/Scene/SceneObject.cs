@@ -48,6 +48,22 @@ public sealed class SceneObject : EngineObject
     /// <summary>A new active object whose transform is a <see cref="RectTransform"/>, for UI.</summary>
     public static SceneObject CreateUI(string name = "New UI Object") => new(name, rect: true);
 
+    /// <summary>The first active object named <paramref name="name"/> (roots in order, each before its children), or null.</summary>
+    public static SceneObject? Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (FindActive(roots[i], name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed)
@@ -330,5 +346,29 @@ public sealed class SceneObject : EngineObject
         {
             child.SceneObject.CollectInChildren(into, includeInactive);
         }
+    }
+
+    private static SceneObject? FindActive(SceneObject so, string name)
+    {
+        if (so.IsDestroyed || !so.ActiveSelf)
+        {
+            return null;
+        }
+
+        if (so.Name == name)
+        {
+            return so;
+        }
+
+        var t = so.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (FindActive(t.GetChild(i).SceneObject, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 }

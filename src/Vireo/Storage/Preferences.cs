@@ -69,6 +69,9 @@ public static class Preferences
 
     public static float GetFloat(string key, float defaultValue = 0f) => Floats.TryGetValue(key, out float v) ? v : defaultValue;
 
+    /// <summary>The float stored under <paramref name="key"/>; false when the key holds none (or another kind).</summary>
+    public static bool TryGetFloat(string key, out float value) => Floats.TryGetValue(key, out value);
+
     public static string GetString(string key, string defaultValue = "") => Strings.TryGetValue(key, out string? v) ? v : defaultValue;
 
     public static void SetInt(string key, int value)

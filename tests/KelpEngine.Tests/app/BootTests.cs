@@ -25,9 +25,11 @@ public sealed class BootTests : EngineTest
     private static readonly string[] FrameworkTeardown =
         ["IFSService", "EventService", "StateService", "HttpService", "UIStateService", "SceneService", "UICommonService", "FrondRoot", "AudioService", "NetworkService", "NativeService", "SDKService", "LuaService", "AssetService", "ScheduleService"];
 
-    private static readonly string[] CommonCreation = ["LogProxy", "KelpEngineFileUtilProxy", "BundleService", "ResService"];
+    private static readonly string[] LogicCreation = ["ModuleService"];
 
     private static readonly string[] LogicTeardown = ["FrondRoot", "ModuleService"];
+
+    private static readonly string[] CommonCreation = ["LogProxy", "KelpEngineFileUtilProxy", "BundleService", "ResService"];
 
     private static readonly string[] CommonTeardown = ["ResService", "BundleService"];
 
@@ -48,6 +50,7 @@ public sealed class BootTests : EngineTest
         Assert.Equal(Existing(FrameworkTeardown), Boot.FrameworkTeardown.Select(s => s.Service));
         Assert.Equal(Existing(LogicTeardown), Boot.LogicTeardown.Select(s => s.Service));
         Assert.Equal(Existing(CommonTeardown), Boot.CommonTeardown.Select(s => s.Service));
+        Assert.Equal(Existing(LogicCreation), Boot.LogicBuild.Select(s => s.Service));
     }
 
     [Fact]

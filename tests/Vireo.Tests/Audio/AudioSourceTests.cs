@@ -296,34 +296,6 @@ public sealed class AudioSourceTests : AudioTest
     }
 
     [Fact]
-    public void TheBuiltInAudioWorkerHasFiveSilentSourcesRoutedToTheMixerGroups()
-    {
-        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        var template = BuiltInResources.Load<SceneObject>("Fixed/Audio/AudioWorker");
-        Assert.NotNull(template);
-        var worker = EngineObject.Instantiate(template);
-
-        var routes = new List<(string, string)>();
-        foreach (var child in worker.Transform.ChildList)
-        {
-            var source = child.SceneObject.GetComponent<AudioSource>()!;
-            Assert.False(source.IsPlaying);
-            routes.Add((child.SceneObject.Name, source.OutputAudioMixerGroup!.Name));
-        }
-
-        Assert.Equal([("M1", "Music"), ("M2", "Music"), ("UI", "UI"), ("EF", "Effect"), ("VO", "Voice")], routes);
-        var mixer = worker.Transform.ChildList[0].SceneObject.GetComponent<AudioSource>()!.Mixer!;
-        Assert.Equal(["MASTER", "MUSIC", "UI", "EF", "VOICE"], mixer.ExposedParameters);
-        Assert.Same(mixer, BuiltInResources.Load<AudioMixer>("Fixed/Audio/AudioMixer"));
-
-        var click = BuiltInResources.Load<AudioClip>("Common/Audio/Ef_Btn_Click");
-        var music = BuiltInResources.Load<AudioClip>("Fixed/Audio/Mu_Update");
-        Assert.InRange(click!.Length, 0.01f, 0.5f);
-        Assert.InRange(music!.Length, 2f, 10f);
-        Assert.Empty(Errors);
-    }
-
-    [Fact]
     public void ATemplateSourceThatPlaysOnAwakeStartsWhenItsCopyGoesLive()
     {
         Clip("second", 1.0);

@@ -1,3 +1,4 @@
+using KelpEngine.Audio;
 using KelpEngine.Frond;
 using KelpEngine.PLink;
 
@@ -17,5 +18,11 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UIDepthCtr>();
         ComponentRegistry.Register<UIAnimation>();
         ComponentRegistry.Register<UIAnimator>();
+        ComponentRegistry.Register<UIButton>();
+        ComponentRegistry.Register<UIEventListener>();
+        ComponentRegistry.Register<UICurveTween>();
+        ComponentRegistry.Register<UICurveCfg>();
+        ComponentRegistry.Register<UIAudioCfg>();
+        ComponentRegistry.Register<AudioWorker>();
     }
 }

@@ -1,0 +1,224 @@
+using System.Numerics;
+
+using KelpEngine.Audio;
+
+using Vireo.Core;
+using Vireo.Scene;
+using Vireo.UI;
+
+namespace KelpEngine.Frond;
+
+/// <summary>
+/// The scripts' pointer hub: down, up, click, hold (after <see cref="_holdTimeValue"/> s of real
+/// time), drags, drop, enter and exit, each an event. A drag that goes further than
+/// <see cref="_clickAreaValue"/> form units (or about 34.6 pixels) cancels the click. Down, up,
+/// enter, exit and drags are passed on to <see cref="DragNext"/>; the press state is cleared late
+/// in the frame that ends it, after the engine's click.
+/// </summary>
+public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+#pragma warning disable IDE1006, SA1310 // The scripts know these constants by these names.
+    public const float _holdTimeValue = 0.35f;
+    public const float _clickAreaValue = 40f;
+#pragma warning restore IDE1006, SA1310
+
+    /// <summary>Squared screen pixels a drag may go before the click is lost.</summary>
+    public const float ClickDistanceSquared = 1200f;
+
+    public UIEventListener? DragNext;
+    public string OnDownAudio = string.Empty;
+    public string OnClickedAudio = string.Empty;
+    public bool ApplyClickTween;
+
+#pragma warning disable IDE1006 // The scripts know the events by these names.
+    public readonly UIListenerEvent onDown = new();
+    public readonly UIListenerEvent onUp = new();
+    public readonly EngineEvent onClick = new();
+    public readonly UIListenerEvent onHoldStart = new();
+    public readonly UIListenerEvent onHold = new();
+    public readonly UIListenerEvent onHoldEnd = new();
+    public readonly UIListenerEvent onDragStart = new();
+    public readonly UIListenerEvent onDrag = new();
+    public readonly UIListenerEvent onDragEnd = new();
+    public readonly UIListenerEvent onDrop = new();
+    public readonly UIListenerEvent onPointerEnter = new();
+    public readonly UIListenerEvent onPointerExit = new();
+#pragma warning restore IDE1006
+
+    private bool _isDown;
+    private bool _isHold;
+    private bool _canClick;
+    private float _downTimestamp;
+    private Vector2 _downPosition;
+    private PointerEventData? _holdPointerEventData;
+    private bool _needClearInputStatus;
+
+    public bool IsDown => _isDown;
+
+    public bool IsHold => _isHold;
+
+    public bool CanClick => _canClick;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l._isDown = true;
+            l._isHold = false;
+            l._canClick = true;
+            l._downTimestamp = (float)Time.RealtimeSinceStartup;
+            l._downPosition = eventData.Position;
+            l._holdPointerEventData = eventData;
+            l._needClearInputStatus = false;
+            l.onDown.Invoke(eventData);
+        }
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            if (l._isHold && l._holdPointerEventData != null)
+            {
+                l.onHoldEnd.Invoke(l._holdPointerEventData);
+            }
+
+            l.onUp.Invoke(eventData);
+            l._needClearInputStatus = true;
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (_canClick)
+        {
+            onClick.Invoke();
+            if (!string.IsNullOrEmpty(OnClickedAudio) && AudioService.IsValidate())
+            {
+                AudioService.GetInstance().Play((uint)AudioChannelType.UI, OnClickedAudio, false);
+            }
+
+            if (ApplyClickTween)
+            {
+                (SceneObject.GetComponent<UICurveTween>() ?? SceneObject.AddComponent<UICurveTween>()).Play();
+            }
+        }
+
+        _needClearInputStatus = true;
+    }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l.onPointerEnter.Invoke(eventData);
+        }
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l.onPointerExit.Invoke(eventData);
+        }
+    }
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l.TestClick(eventData, screenToo: true);
+            l.onDragStart.Invoke(eventData);
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l.TestClick(eventData, screenToo: true);
+            l.onDrag.Invoke(eventData);
+        }
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        for (var l = this; l != null; l = l.Next(this))
+        {
+            l.TestClick(eventData, screenToo: false);
+            l.onDragEnd.Invoke(eventData);
+        }
+
+        _needClearInputStatus = true;
+    }
+
+    public void OnDrop(PointerEventData eventData) => onDrop.Invoke(eventData);
+
+    /// <summary>Asks for the press state to be reset late in this frame; true while pressed.</summary>
+    public bool ClearInputStatus()
+    {
+        _needClearInputStatus = true;
+        return _isDown;
+    }
+
+    public void ExecuteInputStatus()
+    {
+        _isDown = false;
+        _isHold = false;
+        _canClick = false;
+        _downTimestamp = 0;
+        _downPosition = Vector2.Zero;
+        _holdPointerEventData = null;
+    }
+
+    protected override void Update()
+    {
+        if (_needClearInputStatus || !_isDown || _holdPointerEventData == null)
+        {
+            return;
+        }
+
+        if (_isHold)
+        {
+            onHold.Invoke(_holdPointerEventData);
+        }
+        else if (Time.RealtimeSinceStartup - _downTimestamp >= _holdTimeValue)
+        {
+            _isHold = true;
+            _canClick = false;
+            onHoldStart.Invoke(_holdPointerEventData);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_needClearInputStatus)
+        {
+            ExecuteInputStatus();
+            _needClearInputStatus = false;
+        }
+    }
+
+    // The next listener of the chain; a chain that comes back to where it began ends there.
+    private UIEventListener? Next(UIEventListener first) =>
+        DragNext != null && !ReferenceEquals(DragNext, first) && IsAlive(DragNext) ? DragNext : null;
+
+    private void TestClick(PointerEventData eventData, bool screenToo)
+    {
+        if (!_canClick)
+        {
+            return;
+        }
+
+        var form = BelongedForm;
+        if (form != null && IsAlive(form) && form.ChangeScreenValueToForm(Vector2.Distance(eventData.Position, _downPosition)) > _clickAreaValue)
+        {
+            _canClick = false;
+        }
+
+        if (screenToo && Vector2.DistanceSquared(eventData.Position, _downPosition) > ClickDistanceSquared)
+        {
+            _canClick = false;
+        }
+    }
+}
