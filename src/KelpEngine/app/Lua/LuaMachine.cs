@@ -272,6 +272,21 @@ public sealed class LuaMachine : IDisposable
         }
 
         _disposed = true;
+
+        // Closed from a host call that Lua made (a script stopping its own machine): Lua is still
+        // on the machine's stack, so it is closed once the frame's work is done. Nothing calls into
+        // it meanwhile: its owner has let go of it and its callbacks see it disposed.
+        if (LuaBinding.IsInHostCall(Env))
+        {
+            Vireo.Core.MainThread.Post(static machine => machine.Close(), this);
+            return;
+        }
+
+        Close();
+    }
+
+    private void Close()
+    {
         LuaBinding.Forget(Env);
         Env.Dispose();
     }

@@ -118,6 +118,24 @@ public sealed class LuaFrameworkTests : LuaFrameworkTest
         Assert.Empty(Notes);
     }
 
+    [Theory]
+    [InlineData("Host.KelpEngine.Lua.LuaService.GetInstance():CancelLoad()", "after true")]
+    [InlineData("Host.KelpEngine.Lua.LuaService.DestroyInstance()", "InitFramework false|after true")]
+    [InlineData("Host.KelpEngine.Lua.LuaService.GetInstance():LoadMainLua(function() end)", "after true")]
+    public void AScriptThatClosesItsOwnMachineRunsToItsEndAndTheMachineClosesAfter(string close, string expected)
+    {
+        var service = Started("function Close() " + close + " Note('after ' .. tostring(Host.KelpEngine.Lua.LuaGlobal.IsAndroid)) end");
+        LuaMachine machine = service.GetLuaEnv()!;
+
+        Assert.Null(machine.RunChunk("Close()", "=test"));
+        Step(2);
+        NetworkService.GetInstance().MsgHook!("onPush", "{}");
+
+        Assert.Equal(expected.Split('|'), Notes);
+        Assert.True(machine.IsDisposed);
+        Assert.NotSame(machine, LuaService.IsValidate() ? LuaService.GetInstance().GetLuaEnv() : null);
+    }
+
     [Fact]
     public void EachHookThatRaisesWritesOneLineWithTheLuaTextAndTheNextCallsArrive()
     {
