@@ -134,12 +134,14 @@ public static class Boot
 
     public static void InitLogic(bool initialize)
     {
-        if (!initialize)
+        if (initialize)
         {
-            LuaHostTeardown.StopLuaLogic();
+            RunSteps(LogicBuild);
+            return;
         }
 
-        RunSteps(initialize ? LogicBuild : LogicTeardown);
+        LuaHostTeardown.StopLuaLogic();
+        RunSteps(LogicTeardown);
     }
 
     /// <summary>The last step of start-up, after the three layers are built; no application state is registered, so nothing is entered.</summary>
