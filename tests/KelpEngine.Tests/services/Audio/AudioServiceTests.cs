@@ -277,7 +277,7 @@ public sealed class AudioServiceTests : AudioTest
     }
 
     [Fact]
-    public void ABrokenOrMissingClipLogsOneLineOfItsOwnAndPlaysNothing()
+    public void ABrokenOrMissingClipIsNamedOnceByEachLayerAndPlaysNothing()
     {
         StartHall();
 
@@ -288,8 +288,12 @@ public sealed class AudioServiceTests : AudioTest
         Assert.False(Worker.EF!.IsPlaying);
         Assert.False(Worker.UI!.IsPlaying);
         Assert.Equal(0, Audio.CachedClipCount);
-        Assert.Single(Errors, e => e.StartsWith("Load Audio Clip File Failed:", StringComparison.Ordinal) && e.EndsWith("Effects/Broken", StringComparison.Ordinal));
-        Assert.Single(Errors, e => e.StartsWith("Load Audio Clip File Failed:", StringComparison.Ordinal) && e.EndsWith("Effects/Missing", StringComparison.Ordinal));
+
+        // Each layer names the problem once: the decoder, the resource service, the audio service.
+        Assert.Equal(5, Errors.Count);
+        Assert.StartsWith("BuiltInResources.Load : ", Errors[0]);
+        Assert.EndsWith("Effects/Broken.wav: not a WAV clip: no data chunk", Errors[0]);
+        Assert.Equal(["Resource.Load Fail:Effects/Broken", "Load Audio Clip File Failed:Effects/Broken", "Resource.Load Fail:Effects/Missing", "Load Audio Clip File Failed:Effects/Missing"], Errors.Skip(1));
     }
 
     [Fact]
