@@ -99,9 +99,6 @@ public sealed class LuaMachine : IDisposable
 
     internal int RaiseRef { get; }
 
-    /// <summary>The message handler that adds the Lua traceback, for calls made straight on the state.</summary>
-    internal int HandlerRef => _handlerRef;
-
     internal bool IsDisposed => _disposed;
 
     /// <summary>Files a contained Lua error: at error level with its traceback, and on the console as an exception.</summary>

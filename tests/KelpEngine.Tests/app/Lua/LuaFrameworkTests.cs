@@ -179,8 +179,7 @@ public sealed class LuaFrameworkTests : LuaFrameworkTest
                 "LuaFramework : NativeService.OnCsNativeCallback failed: native broke",
                 "LuaFramework : GCService.CollectGarbage failed: gc broke",
             ],
-            lines.Select(l => l[..l.IndexOf('\n', StringComparison.Ordinal)]));
-        Assert.All(lines, l => Assert.Contains("stack traceback:", l, StringComparison.Ordinal));
+            lines);
         Assert.Equal(["ui 1 0 A B nil", "ui 2 0 A B nil", "ui 0 0 A B nil", "asset Y 0 nil", "msg r {\"a\":1}", "native 1 6", "gc true"], Notes);
         Assert.Equal("B", UIStateService.GetInstance().CurrentStateName);
     }
