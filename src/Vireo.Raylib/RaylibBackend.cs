@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly List<Texture> _uploaded = [];
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
+    private RaylibShaderCompiler? _shaders;
 
     public RaylibBackend(string title)
     {
@@ -61,6 +62,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         RaylibMedia.Install();
+        _shaders = new RaylibShaderCompiler();
+        MediaCodecs.ShaderCompiler = _shaders;
         var white = Rl.GenImageColor(1, 1, Color.White);
         _white = Rl.LoadTextureFromImage(white);
         Rl.UnloadImage(white);
@@ -146,6 +149,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if ((_frames & 63) == 0)
         {
             ReleaseDestroyed();
+            _shaders?.Release(false);
         }
 
         Rl.BeginDrawing();
@@ -215,6 +219,13 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _uploaded.Clear();
+        if (ReferenceEquals(MediaCodecs.ShaderCompiler, _shaders))
+        {
+            MediaCodecs.ShaderCompiler = null;
+        }
+
+        _shaders?.Release(true);
+        _shaders = null;
         Rl.UnloadTexture(_white);
         Clipboard.Current = null;
         AudioSystem.CloseOutput();

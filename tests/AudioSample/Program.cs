@@ -54,6 +54,9 @@ public static class Program
                 return 2;
             }
 
+            // The engine stops the device's voice once the frame clock has run past the clip, and
+            // a starved audio thread may not have mixed it by then: give it the whole clip first.
+            Thread.Sleep(TimeSpan.FromSeconds(1));
             while (ui.IsPlaying)
             {
                 engine.RunFrame();

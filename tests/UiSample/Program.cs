@@ -74,6 +74,13 @@ public static class Program
 
                 Console.WriteLine("stepped " + Time.FrameCount);
             }
+            else if (line == "shaders")
+            {
+                // A shader that compiles and one that does not, as the window's graphics device judges them.
+                var good = new Vireo.Media.Shader("good", "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }\n");
+                var bad = new Vireo.Media.Shader("bad", "#version 330\nvoid main() { this is not GLSL }\n");
+                Console.WriteLine($"shaders {good.IsCompiled} {bad.IsCompiled} {bad.CompileError != null}");
+            }
             else if (line == "list")
             {
                 for (int i = 0; i < engine.DrawList.Count; i++)

@@ -89,6 +89,7 @@ public static class Packer
     private static PackResult Write(List<ContentFile> files, string staging, PackOptions options)
     {
         var warnings = new List<string>();
+        warnings.AddRange(ShaderPackCheck.Check(options.InputFolder));
         var list = new UFileInfoList
         {
             ListType = UFileInfoListType.MainGame,

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 using Hall.Bench.Drawing;
@@ -12,7 +11,6 @@ using Vireo.Platform;
 using Vireo.Raylib;
 using Vireo.Scene;
 using Vireo.UI;
-using Rl = Raylib_cs.Raylib;
 
 namespace Hall.Bench.Ui;
 
@@ -52,49 +50,12 @@ public sealed class FormFrameHarness : IHarness
             Frame(engine, forms, i);
         }
 
-        var (sources, destinations, colours, textureOf, textures) = UiFrameHarness.Primitives(engine.DrawList);
-        var direct = textures.Select(UiFrameHarness.UploadCopy).ToArray();
-        double engineBest = double.MaxValue, directBest = double.MaxValue;
-        long allocated = 0;
-        var watch = new Stopwatch();
-        int frame = 30;
-        for (int round = 0; round < Rounds; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                Frame(engine, forms, frame++);
-            }
-
-            engineBest = Math.Min(engineBest, watch.Elapsed.TotalMilliseconds / frames);
-            allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-
-            watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                Rl.BeginDrawing();
-                Rl.ClearBackground(new Raylib_cs.Color(16, 24, 40, 255));
-                for (int i = 0; i < sources.Length; i++)
-                {
-                    Rl.DrawTexturePro(direct[textureOf[i]], sources[i], destinations[i], Vector2.Zero, 0, colours[i]);
-                }
-
-                Rl.EndDrawing();
-            }
-
-            directBest = Math.Min(directBest, watch.Elapsed.TotalMilliseconds / frames);
-        }
-
-        foreach (var gpu in direct)
-        {
-            Rl.UnloadTexture(gpu);
-        }
+        var (engineMs, directMs, bytesPerFrame, quads) = DirectDrawComparison.Measure(engine, frames, Rounds, frame => Frame(engine, forms, frame), 30);
 
         int listed = FrondRoot.GetInstance().GetForms()!.Count;
         FrondRoot.DestroyInstance();
         engine.Shutdown();
-        Console.WriteLine($"form-frame: {listed} forms, {sources.Length} quads and glyphs; engine frame {engineBest:F3} ms, direct Raylib {directBest:F3} ms, ratio {engineBest / directBest:F2} (goal <= 1.2); engine allocated {allocated / (double)frames:F1} bytes per frame (goal 0)");
+        Console.WriteLine($"form-frame: {listed} forms, {quads} quads and glyphs; engine frame {engineMs:F3} ms, direct Raylib {directMs:F3} ms, ratio {engineMs / directMs:F2} (goal <= 1.2); engine allocated {bytesPerFrame:F1} bytes per frame (goal 0)");
         return 0;
     }
 
@@ -112,16 +73,7 @@ public sealed class FormFrameHarness : IHarness
         new SceneObject("Pump").AddComponent<RootPump>();
         var root = FrondRoot.GetInstance();
 
-        var texture = new Texture("Tile", 32, 32);
-        for (int y = 0; y < 32; y++)
-        {
-            for (int x = 0; x < 32; x++)
-            {
-                texture.SetPixel(x, y, Vireo.Core.Color.FromBytes((byte)(x * 8), (byte)(y * 8), 200));
-            }
-        }
-
-        var sprite = Sprite.FromTexture(texture);
+        var sprite = DirectDrawComparison.TileSprite();
         var forms = new UIForm[Forms];
         for (int c = 0; c < Forms; c++)
         {

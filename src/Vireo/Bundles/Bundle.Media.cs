@@ -9,7 +9,8 @@ namespace Vireo.Bundles;
 /// Images, sprite atlases and audio clips among a bundle's entries, known by their extensions:
 /// a PNG image loads as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when the manifest
 /// lists it under "sprites"; a ".spriteatlas" file as a <see cref="SpriteAtlas"/> over a
-/// texture of the same bundle or its dependencies; ".wav" and ".ogg" files as an <see cref="AudioClip"/>.
+/// texture of the same bundle or its dependencies; ".wav" and ".ogg" files as an <see cref="AudioClip"/>;
+/// ".shader" files (GLSL text) as a <see cref="Shader"/>.
 /// </summary>
 public sealed partial class Bundle
 {
@@ -27,6 +28,11 @@ public sealed partial class Bundle
             return typeof(SpriteAtlas);
         }
 
+        if (extension.Equals(Shader.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(Shader);
+        }
+
         return AudioClip.IsClipExtension(extension) ? typeof(AudioClip) : null;
     }
 
@@ -40,6 +46,11 @@ public sealed partial class Bundle
             if (kind == typeof(AudioClip))
             {
                 return AudioClip.Decode(name, bytes, System.IO.Path.GetExtension(key));
+            }
+
+            if (kind == typeof(Shader))
+            {
+                return new Shader(name, new TextResource(name, bytes).Text);
             }
 
             if (kind == typeof(SpriteAtlas))

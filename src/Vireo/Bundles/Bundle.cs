@@ -1,6 +1,7 @@
 using System.IO.Compression;
 
 using Vireo.Core;
+using Vireo.Media;
 using Vireo.Resources;
 using Vireo.Scene;
 using Vireo.Templates;
@@ -10,8 +11,10 @@ namespace Vireo.Bundles;
 /// <summary>
 /// An open bundle: a zip file whose entries are named "assets/resources/&lt;path&gt;&lt;ext&gt;" in
 /// lower case, with a <see cref="BundleManifest"/>. Nothing is extracted: the file stays open and
-/// each asset is read from it when loaded, its size and CRC-32 checked. Templates (".prefab")
-/// load as scene objects outside the scene, other entries as <see cref="TextResource"/>s; a
+/// each asset is read from it when loaded, its size and CRC-32 checked. An asset is named by its
+/// entry name or by its path below "assets/resources/" without extension, in any case. Templates
+/// (".prefab") load as scene objects outside the scene, shaders (".shader") as
+/// <see cref="Shader"/>s, other entries as <see cref="TextResource"/>s; a
 /// template's "$asset" is looked for in this bundle, then in its open dependencies. After
 /// <see cref="Unload"/> every call throws <see cref="MissingReferenceException"/>.
 /// </summary>
@@ -24,6 +27,9 @@ public sealed partial class Bundle : EngineObject
     public const string AssetPrefix = "assets/resources/";
 
     private static readonly Dictionary<string, Bundle> Open = new(StringComparer.OrdinalIgnoreCase);
+
+    // Opens and reads on pool threads that have not yet posted their result to the main thread.
+    private static int _inFlight;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, ZipArchiveEntry> _entries;
@@ -56,6 +62,12 @@ public sealed partial class Bundle : EngineObject
 
     public BundleManifest Manifest => IsDestroyed ? throw Missing() : _manifest;
 
+    /// <summary>
+    /// Opens and asset reads still running on pool threads. At 0 every one has posted its result,
+    /// which the end of the next frame delivers; frame-exact tests wait for that between frames.
+    /// </summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     /// <summary>The bundles open now.</summary>
     public static IReadOnlyCollection<Bundle> AllLoaded => Open.Values;
 
@@ -75,11 +87,13 @@ public sealed partial class Bundle : EngineObject
     {
         ArgumentNullException.ThrowIfNull(path);
         var request = new BundleCreateRequest(path);
+        Interlocked.Increment(ref _inFlight);
         ThreadPool.QueueUserWorkItem(
             static r =>
             {
                 var opened = OpenFile(r.Path, out string? problem);
                 MainThread.Post(static x => x.Request.Finish(Register(x.Request.Path, x.Opened, x.Problem)), (Request: r, Opened: opened, Problem: problem));
+                Interlocked.Decrement(ref _inFlight);
             },
             request,
             preferLocal: false);
@@ -120,7 +134,7 @@ public sealed partial class Bundle : EngineObject
         CheckAlive();
         try
         {
-            return LoadEntry(name, type);
+            return LoadEntry(EntryOf(name, type), type);
         }
         catch (Exception e) when (e is TemplateLoadException or InvalidDataException or IOException)
         {
@@ -135,13 +149,14 @@ public sealed partial class Bundle : EngineObject
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(type);
         CheckAlive();
-        var request = new BundleAssetRequest(this, name, type);
+        var request = new BundleAssetRequest(this, EntryOf(name, type), type);
         if (_loaded.ContainsKey(request.Name) || !_entries.ContainsKey(request.Name) || !KindOf(request.Name).IsAssignableTo(type))
         {
             MainThread.Post(static r => r.Owner.FinishAsync(r), request);
             return request;
         }
 
+        Interlocked.Increment(ref _inFlight);
         ThreadPool.QueueUserWorkItem(
             static r =>
             {
@@ -155,6 +170,7 @@ public sealed partial class Bundle : EngineObject
                 }
 
                 MainThread.Post(static x => x.Owner.FinishAsync(x), r);
+                Interlocked.Decrement(ref _inFlight);
             },
             request,
             preferLocal: false);
@@ -321,6 +337,56 @@ public sealed partial class Bundle : EngineObject
     private static Type KindOf(string entry) =>
         entry.EndsWith(BuiltInResources.TemplateExtension, StringComparison.OrdinalIgnoreCase) ? typeof(SceneObject) : MediaKindOf(entry) ?? typeof(TextResource);
 
+    /// <summary>
+    /// The entry an asset name means: the entry of that name, else the first entry of a fitting
+    /// kind whose path below <see cref="AssetPrefix"/> without extension is the name; the name
+    /// itself when neither exists (the load then finds nothing).
+    /// </summary>
+    private string EntryOf(string name, Type type)
+    {
+        if (_entries.ContainsKey(name))
+        {
+            return name;
+        }
+
+        if (StemIndex().TryGetValue(AssetPrefix + name, out var candidates))
+        {
+            foreach (string entry in candidates)
+            {
+                if (KindOf(entry).IsAssignableTo(type))
+                {
+                    return entry;
+                }
+            }
+        }
+
+        return name;
+    }
+
+    /// <summary>Entries by their name without extension; made on the first lookup that needs it.</summary>
+    private Dictionary<string, List<string>> StemIndex()
+    {
+        if (_byStem != null)
+        {
+            return _byStem;
+        }
+
+        _byStem = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
+        foreach (string key in _entries.Keys)
+        {
+            int dot = key.LastIndexOf('.');
+            string keyStem = dot > key.LastIndexOf('/') ? key[..dot] : key;
+            if (!_byStem.TryGetValue(keyStem, out var list))
+            {
+                _byStem[keyStem] = list = [];
+            }
+
+            list.Add(key);
+        }
+
+        return _byStem;
+    }
+
     private EngineObject? FindLocal(string path, Type type)
     {
         string stem = AssetPrefix + path;
@@ -329,24 +395,7 @@ public sealed partial class Bundle : EngineObject
             return LoadEntry(stem, type);
         }
 
-        if (_byStem == null)
-        {
-            // Only templates look assets up without their extension; the index waits for the first.
-            _byStem = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
-            foreach (string key in _entries.Keys)
-            {
-                int dot = key.LastIndexOf('.');
-                string keyStem = dot > key.LastIndexOf('/') ? key[..dot] : key;
-                if (!_byStem.TryGetValue(keyStem, out var list))
-                {
-                    _byStem[keyStem] = list = [];
-                }
-
-                list.Add(key);
-            }
-        }
-
-        if (_byStem.TryGetValue(stem, out var candidates))
+        if (StemIndex().TryGetValue(stem, out var candidates))
         {
             foreach (string entry in candidates)
             {

@@ -19,4 +19,7 @@ public static class MediaCodecs
     public static IImageDecoder? ImageDecoder { get; set; }
 
     public static IGlyphRasterizer? GlyphRasterizer { get; set; }
+
+    /// <summary>Set by a backend that has a graphics device, while it is open.</summary>
+    public static IShaderCompiler? ShaderCompiler { get; set; }
 }

@@ -31,20 +31,7 @@ public static class TemplateReader
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(json);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            throw new TemplateLoadException(file, "not valid JSON: " + e.Message, e);
-        }
-
-        using (document)
-        {
-            return new TemplateBuild(file, resolveAsset, null).Run(document.RootElement);
-        }
+        return Build(file, json, null, resolveAsset);
     }
 
     /// <summary>
@@ -57,6 +44,11 @@ public static class TemplateReader
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(holderName);
+        return Build(file, json, holderName, resolveAsset);
+    }
+
+    private static SceneObject Build(string file, byte[] json, string? holderName, Func<string, Type, EngineObject?>? resolveAsset)
+    {
         JsonDocument document;
         try
         {

@@ -114,6 +114,38 @@ public sealed class FormCloseTests : FormTest
         Assert.Equal(1, controller.Removed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHiddenFormFadingOutThroughItsAnimatorStillLeavesAndItsControllerIsTold(bool hiddenByItself)
+    {
+        var controller = new Controller();
+        var form = NewForm("UI/Hidden", setup: f => (f.FadeOutAnimationType, f.FadeOutAnimationName, f.Controller) = (UIFormFadeAnimationType.Animator, "Out", controller));
+        var animator = form.SceneObject.AddComponent<Animator>();
+        animator.Controller = new AnimatorController("Fades", [], [new AnimatorStateDefinition("Idle", null, 1f, true, 1f), new AnimatorStateDefinition("Out", null, 0.5f, false, 1f)], 0, []);
+        form.SceneObject.AddComponent<UIAnimator>();
+        Root.OpenForm(form, true);
+        if (hiddenByItself)
+        {
+            form.SetActive(false);
+        }
+        else
+        {
+            Open("UI/Cover", UIFormPriority.Priority1, setup: f => f.IsHideUnderForms = true);
+        }
+
+        Step();
+        Assert.True(form.IsHided());
+
+        Root.CloseForm(form);
+        Step(1, 0.125f);
+        Assert.True(form.IsClosed());
+        Step(20, 0.125f);
+
+        Assert.Equal(1, controller.Removed);
+        Assert.DoesNotContain(form, Root.GetForms()!);
+    }
+
     [Fact]
     public void AClosedLuaFormIsRevivedByOpeningItsPathInTheSameFrame()
     {

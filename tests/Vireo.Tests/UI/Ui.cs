@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using TestPeers;
+
 using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Platform;
@@ -31,18 +33,7 @@ internal static class Ui
     }
 
     /// <summary>A child rectangle of <paramref name="size"/> whose lower-left corner lies at <paramref name="corner"/> of its parent's lower-left corner.</summary>
-    public static SceneObject Rect(Component parent, string name, Vector2 corner, Vector2 size)
-    {
-        var so = SceneObject.CreateUI(name);
-        so.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)so.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = corner;
-        return so;
-    }
+    public static SceneObject Rect(Component parent, string name, Vector2 corner, Vector2 size) => UiTree.Rect(parent, name, corner, size);
 
     public static Image Image(Component parent, string name, Vector2 corner, Vector2 size, Color? color = null)
     {
@@ -52,23 +43,10 @@ internal static class Ui
     }
 
     /// <summary>A colour that names a graphic in the recorded frame.</summary>
-    public static Color Tag(int n) => Color.FromBytes((byte)n, 0, 0);
+    public static Color Tag(int n) => UiTree.Tag(n);
 
     /// <summary>The tags of the quads of the last frame, in drawing order.</summary>
-    public static List<int> QuadTags(HeadlessBackend backend)
-    {
-        var tags = new List<int>();
-        var list = backend.LastFrame;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].Kind == DrawKind.Quad)
-            {
-                tags.Add(list[i].Color.ToBytes().R);
-            }
-        }
-
-        return tags;
-    }
+    public static List<int> QuadTags(HeadlessBackend backend) => UiTree.QuadTags(backend);
 
     public static List<DrawCommand> Commands(HeadlessBackend backend)
     {

@@ -41,6 +41,14 @@ internal sealed class SampleWindow : IDisposable
         Expect("stepped");
     }
 
+    /// <summary>Whether a valid and a broken shader compile, and whether the broken one says why: "True False True" when right.</summary>
+    public string CompileShaders()
+    {
+        _process.StandardInput.WriteLine("shaders");
+        _process.StandardInput.Flush();
+        return Expect("shaders")["shaders ".Length..];
+    }
+
     /// <summary>The sample's last draw list, one line a command.</summary>
     public List<string> DrawList()
     {

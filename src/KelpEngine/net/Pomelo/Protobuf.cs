@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -299,18 +300,9 @@ internal sealed class Protobuf
         var result = new JsonObject();
         while (offset < end)
         {
-            ulong key = ReadVarint(bytes, ref offset, end);
-            int wireType = (int)(key & 7);
-            ulong tag = key >> 3;
-            if (tag > int.MaxValue || !message.TryGetField((int)tag, out var field))
+            if (!TryReadKey(message, bytes, ref offset, end, out var field))
             {
-                Skip(bytes, ref offset, end, wireType);
                 continue;
-            }
-
-            if (wireType != field.WireType)
-            {
-                throw Bad("field \"" + field.Name + "\" arrived with wire type " + wireType);
             }
 
             if (!field.Repeated)
@@ -392,18 +384,9 @@ internal sealed class Protobuf
         writer.WriteStartObject();
         while (offset < end)
         {
-            ulong key = ReadVarint(bytes, ref offset, end);
-            int wireType = (int)(key & 7);
-            ulong tag = key >> 3;
-            if (tag > int.MaxValue || !message.TryGetField((int)tag, out var field))
+            if (!TryReadKey(message, bytes, ref offset, end, out var field))
             {
-                Skip(bytes, ref offset, end, wireType);
                 continue;
-            }
-
-            if (wireType != field.WireType)
-            {
-                throw Bad("field \"" + field.Name + "\" arrived with wire type " + wireType);
             }
 
             if (!ReferenceEquals(field, open))
@@ -514,6 +497,28 @@ internal sealed class Protobuf
     }
 
     // JSON has no text for these; the reference decoder's JSON writes them as null too.
+    // Reads a field's key; a field the message does not know is skipped whole (false), one of the
+    // wrong wire type is bad data.
+    private static bool TryReadKey(ProtoMessage message, ReadOnlySpan<byte> bytes, ref int offset, int end, [NotNullWhen(true)] out ProtoField? field)
+    {
+        ulong key = ReadVarint(bytes, ref offset, end);
+        int wireType = (int)(key & 7);
+        ulong tag = key >> 3;
+        if (tag > int.MaxValue || !message.TryGetField((int)tag, out field))
+        {
+            Skip(bytes, ref offset, end, wireType);
+            field = null;
+            return false;
+        }
+
+        if (wireType != field.WireType)
+        {
+            throw Bad("field \"" + field.Name + "\" arrived with wire type " + wireType);
+        }
+
+        return true;
+    }
+
     private static JsonValue? Real(double value) => double.IsFinite(value) ? JsonValue.Create(value) : null;
 
     private static void Need(int offset, int count, int end)

@@ -158,23 +158,7 @@ public sealed class AssetCache
             return;
         }
 
-        foreach (var list in _assets.Values)
-        {
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var ba = list[i];
-                if (ba != null && !AssetAssistor.IsAssetDead(ref ba.BaseData, uiState))
-                {
-                    continue;
-                }
-
-                list.RemoveAt(i);
-                if (ba != null)
-                {
-                    DestroyOne(ba, "AssetCache.ClearCache : failed to process Destroy - {0}");
-                }
-            }
-        }
+        RemoveAllBut(uiState, static (ba, kept) => !AssetAssistor.IsAssetDead(ref ba.BaseData, kept), "AssetCache.ClearCache : failed to process Destroy - {0}");
     }
 
     /// <summary>Destroys every cached instance except the UI-state ones of <paramref name="uiState"/>.</summary>
@@ -191,13 +175,23 @@ public sealed class AssetCache
             return;
         }
 
-        foreach (var list in _assets.Values)
+        RemoveAllBut(
+            uiState,
+            static (ba, kept) => ba.BaseData.Life == LifeType.UIState && !string.IsNullOrEmpty(ba.BaseData.StateName)
+                && string.Equals(ba.BaseData.StateName, kept, StringComparison.OrdinalIgnoreCase),
+            "AssetCache.ClearMut : failed to process Destroy - {0}");
+    }
+
+    // Removes every cached instance that keep does not hold on to (and every empty slot), and
+    // destroys the removed ones.
+    private void RemoveAllBut<TState>(TState state, Func<BaseAsset, TState, bool> keep, string failure)
+    {
+        foreach (var list in _assets!.Values)
         {
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var ba = list[i];
-                if (ba != null && ba.BaseData.Life == LifeType.UIState && !string.IsNullOrEmpty(ba.BaseData.StateName)
-                    && string.Equals(ba.BaseData.StateName, uiState, StringComparison.OrdinalIgnoreCase))
+                if (ba != null && keep(ba, state))
                 {
                     continue;
                 }
@@ -205,7 +199,7 @@ public sealed class AssetCache
                 list.RemoveAt(i);
                 if (ba != null)
                 {
-                    DestroyOne(ba, "AssetCache.ClearMut : failed to process Destroy - {0}");
+                    DestroyOne(ba, failure);
                 }
             }
         }

@@ -10,10 +10,6 @@ namespace KelpEngine.Asset;
 /// go through the asset manager; given-back instances wait in the asset cache and are destroyed
 /// by their life: at once, by the UI-state trim, by the full trim, or at shutdown. Main thread only.
 /// </summary>
-/// <remarks>
-/// There is no asynchronous loader, bundle mediator or preloader: asynchronous requests are
-/// checked and dropped, cancelling and preloading do nothing, and only cached instances own UI states.
-/// </remarks>
 public sealed class AssetService : Singleton<AssetService>
 {
     public const int CacheUIStateCount = 2;
@@ -26,6 +22,9 @@ public sealed class AssetService : Singleton<AssetService>
 
     private Transform? _root;
     private AssetManager? _assetManager;
+    private AssetLoader? _loader;
+    private AssetPreloader? _preloader;
+    private BundleMediator? _bundleMediator;
     private KelpArrayList<string>? _tempList;
     private KelpArrayList<string>? _tempList2;
 
@@ -39,6 +38,12 @@ public sealed class AssetService : Singleton<AssetService>
         _root = go.Transform;
         _assetManager = new AssetManager();
         _assetManager.Create(_root);
+        _bundleMediator = go.AddComponent<BundleMediator>();
+        _bundleMediator.Initialize();
+        _loader = go.AddComponent<AssetLoader>();
+        _loader.Initialize(_assetManager);
+        _preloader = go.AddComponent<AssetPreloader>();
+        _preloader.Initialize(_loader);
         _tempList = new KelpArrayList<string>(8, 0);
         _tempList2 = new KelpArrayList<string>(8, 0);
         return true;
@@ -63,6 +68,26 @@ public sealed class AssetService : Singleton<AssetService>
     /// <summary>Stops and removes the preloader, the loader and the bundle mediator, those that are present.</summary>
     public void Destroy()
     {
+        if (_preloader != null)
+        {
+            _preloader.Uninitialize();
+            EngineObject.DestroyImmediate(_preloader);
+            _preloader = null;
+        }
+
+        if (_loader != null)
+        {
+            _loader.Uninitialize();
+            EngineObject.DestroyImmediate(_loader);
+            _loader = null;
+        }
+
+        if (_bundleMediator != null)
+        {
+            _bundleMediator.Uninitialize();
+            EngineObject.DestroyImmediate(_bundleMediator);
+            _bundleMediator = null;
+        }
     }
 
     public UIAsset? LoadUIAsset(string filename, int lifeType) => LoadAsset(AssetType.UI, filename, lifeType, false) as UIAsset;
@@ -132,19 +157,37 @@ public sealed class AssetService : Singleton<AssetService>
         }
     }
 
-    /// <summary>Checks an asynchronous request; without a loader nothing is queued and no report follows.</summary>
+    /// <summary>Queues an asynchronous load; the result comes through <paramref name="callback"/> and the instances wait in the cache.</summary>
     public void LoadAsyn(int type, int loadPriority, string filename, int life, IAssetLoadCallback? callback, int cnt)
     {
         if (cnt < 1 || string.IsNullOrEmpty(filename))
         {
             KelpLog.LogE("AssetService.AddLoad : invalid parameter");
+            return;
         }
+
+        if (_loader == null)
+        {
+            return;
+        }
+
+        var data = new AssetData
+        {
+            Priority = loadPriority,
+            Callback = callback,
+            Type = type,
+            Name = filename,
+            Filename = filename,
+            Factory = AssetClassFactory.GetFactory(type),
+            Life = life,
+            StateName = GetLifeStateName(life),
+            Count = cnt,
+        };
+        _loader.AddTask(ref data);
     }
 
-    /// <summary>Drops a receiver's queued and running loads; there are none without a loader.</summary>
-    public void CancelAsyn(IAssetLoadCallback? callback, string? assetName)
-    {
-    }
+    /// <summary>Drops a receiver's queued and running loads of <paramref name="assetName"/>, or all of them for an empty name.</summary>
+    public void CancelAsyn(IAssetLoadCallback? callback, string? assetName) => _loader?.CancelTask(callback, assetName);
 
     /// <summary>
     /// The UI-state trim: keeps the UI-state assets of the (at most) two newest states of
@@ -153,7 +196,7 @@ public sealed class AssetService : Singleton<AssetService>
     /// </summary>
     public void ClearUIStateCache(KelpArrayList<string>? uiStateHistory)
     {
-        if (_assetManager == null || _tempList == null || _tempList2 == null)
+        if (_loader == null || _assetManager == null || _tempList == null || _tempList2 == null)
         {
             return;
         }
@@ -164,6 +207,7 @@ public sealed class AssetService : Singleton<AssetService>
         if (uiStateHistory != null)
         {
             _assetManager.GetCacheUIState(ref _tempList);
+            _loader.GetUIState(ref _tempList);
             for (int i = uiStateHistory.Count - 1; i >= 0; i--)
             {
                 string name = uiStateHistory[i];
@@ -182,6 +226,7 @@ public sealed class AssetService : Singleton<AssetService>
         }
 
         _assetManager.ClearCache(_tempList2);
+        _loader.ClearTask(_tempList2);
         if (!AlwaysGc)
         {
             return;
@@ -203,15 +248,18 @@ public sealed class AssetService : Singleton<AssetService>
         UnloadUnusedResources();
     }
 
-    /// <summary>Starts the resident-bundle preload; there is nothing without a preloader.</summary>
-    public void StartPreloadResidentBundle(Action? callback)
-    {
-    }
+    /// <summary>Starts the resident-bundle preload.</summary>
+    public void StartPreloadResidentBundle(Action? callback) => _preloader?.StartResidentBundle(callback);
 
-    /// <summary>Starts the after-update preload; there is nothing without a preloader.</summary>
-    public void StartPreloadAfterResident(Action<bool>? callback)
-    {
-    }
+    /// <summary>Starts the after-update preload.</summary>
+    public void StartPreloadAfterResident(Action<bool>? callback) => _preloader?.StartAfterUpdate(callback);
+
+    /// <summary>The asynchronous loader; null before initialisation and after <see cref="Destroy"/>.</summary>
+    internal AssetLoader? Loader => _loader;
+
+    internal AssetPreloader? Preloader => _preloader;
+
+    internal BundleMediator? Mediator => _bundleMediator;
 
     public AssetManager? GetAssetManager() => _assetManager;
 

@@ -227,11 +227,9 @@ public sealed class AudioService : Singleton<AudioService>, IScheduleHandler
                 }
 
                 break;
-        }
-
-        if (eChannelType == (uint)AudioChannelType.VOICE)
-        {
-            _curVoiceVolume = _lastVoiceVolume = value;
+            case (uint)AudioChannelType.VOICE:
+                _curVoiceVolume = _lastVoiceVolume = value;
+                break;
         }
 
         if (AudioWorker.ParameterOf(eChannelType) is { } key)

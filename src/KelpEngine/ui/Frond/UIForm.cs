@@ -388,12 +388,19 @@ public partial class UIForm : UIFormLink, IComparable
         }
     }
 
-    // A controller that has gone ends the fade.
-    private static bool FadeEnded(UIFormFadeAnimationType type, string? name, UIComponent? controller)
+    // A controller that has gone ends the fade. So does one that hiding has switched off (the
+    // animator widget, or any widget of a form whose object went inactive): its per-frame check
+    // cannot run while the form stays hidden, and nothing of a hidden form is seen fading.
+    private bool FadeEnded(UIFormFadeAnimationType type, string? name, UIComponent? controller)
     {
         if (type is not (UIFormFadeAnimationType.Animation or UIFormFadeAnimationType.Animator))
         {
             return false;
+        }
+
+        if (_isHided && IsAlive(controller) && !controller.IsActiveAndEnabled)
+        {
+            return true;
         }
 
         return controller switch
