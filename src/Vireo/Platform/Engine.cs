@@ -92,8 +92,8 @@ public sealed class Engine
         }
 
         World.Clear();
-        SceneManager.Reset();
         AnimationSystem.Clear();
+        SceneManager.Reset();
         AudioSystem.Reset();
         MainThread.Clear();
         Input.Clear();

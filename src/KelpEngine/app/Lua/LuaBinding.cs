@@ -67,6 +67,9 @@ internal sealed partial class LuaBinding
     private readonly List<MethodGroup> _methodGroups = [];
     private readonly Dictionary<(Type, string, bool), int> _methodGroupIds = [];
 
+    // Host calls made from Lua that have not returned yet: the machine must outlive them.
+    private int _hostCallDepth;
+
     // The class proxies by their userdata: Lua cannot make others, so this is every class it can reach.
     private readonly Dictionary<IntPtr, Type> _classes = [];
 
@@ -121,6 +124,10 @@ internal sealed partial class LuaBinding
             throw new InvalidOperationException(text);
         }
     }
+
+    /// <summary>Whether a host call made from Lua on this machine is still running, so Lua is still on its stack.</summary>
+    public static bool IsInHostCall(LuaEnv env) =>
+        env != null && ByState.TryGetValue(env.State.MainThread.Handle, out LuaBinding? binding) && binding._hostCallDepth > 0;
 
     /// <summary>Lets go of a machine's binding before the machine is closed.</summary>
     public static void Forget(LuaEnv env)
@@ -322,7 +329,10 @@ internal sealed partial class LuaBinding
 
         state.PushCopy(LuaState.UpValueIndex(1));
         state.Insert(1);
-        if (state.PCall(count, -1, 0) != LuaStatus.OK)
+        binding._hostCallDepth++;
+        LuaStatus status = state.PCall(count, -1, 0);
+        binding._hostCallDepth--;
+        if (status != LuaStatus.OK)
         {
             return binding.Rethrow(state, group.Name);
         }
@@ -441,7 +451,10 @@ internal sealed partial class LuaBinding
         state.SetTop(count);
         state.RawGetInteger(LuaRegistry.Index, original);
         state.Insert(1);
-        if (state.PCall(count, -1, 0) != LuaStatus.OK)
+        _hostCallDepth++;
+        LuaStatus status = state.PCall(count, -1, 0);
+        _hostCallDepth--;
+        if (status != LuaStatus.OK)
         {
             return Rethrow(state, "Host");
         }

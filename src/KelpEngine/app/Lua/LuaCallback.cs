@@ -189,7 +189,8 @@ public sealed class LuaCallback
         }
     }
 
-    // The message handler goes below the function, so that the error comes with its traceback.
+    // Hooks run for every message and switch, so the call is the interpreter's bare one: no message
+    // handler, and the error line carries the Lua text with the script and line it names.
     private bool Begin()
     {
         if (_reference == LuaMachine.NoFunction || _machine.IsDisposed)
@@ -197,21 +198,19 @@ public sealed class LuaCallback
             return false;
         }
 
-        _state.RawGetInteger(LuaRegistry.Index, _machine.HandlerRef);
         _state.RawGetInteger(LuaRegistry.Index, _reference);
         return true;
     }
 
     private void Finish(int argumentCount)
     {
-        if (_state.PCall(argumentCount, 0, -(argumentCount + 2)) == LuaStatus.OK)
+        if (_state.PCall(argumentCount, 0, 0) == LuaStatus.OK)
         {
-            _state.Pop(1);
             return;
         }
 
         string text = _state.ToString(-1, false) ?? "Lua error";
-        _state.Pop(2);
+        _state.Pop(1);
         KelpLog.LogE("LuaFramework : " + Path + " failed: " + text);
     }
 

@@ -99,9 +99,6 @@ public sealed class LuaMachine : IDisposable
 
     internal int RaiseRef { get; }
 
-    /// <summary>The message handler that adds the Lua traceback, for calls made straight on the state.</summary>
-    internal int HandlerRef => _handlerRef;
-
     internal bool IsDisposed => _disposed;
 
     /// <summary>Files a contained Lua error: at error level with its traceback, and on the console as an exception.</summary>
@@ -272,6 +269,21 @@ public sealed class LuaMachine : IDisposable
         }
 
         _disposed = true;
+
+        // Closed from a host call that Lua made (a script stopping its own machine): Lua is still
+        // on the machine's stack, so it is closed once the frame's work is done. Nothing calls into
+        // it meanwhile: its owner has let go of it and its callbacks see it disposed.
+        if (LuaBinding.IsInHostCall(Env))
+        {
+            Vireo.Core.MainThread.Post(static machine => machine.Close(), this);
+            return;
+        }
+
+        Close();
+    }
+
+    private void Close()
+    {
         LuaBinding.Forget(Env);
         Env.Dispose();
     }

@@ -118,6 +118,24 @@ public sealed class LuaFrameworkTests : LuaFrameworkTest
         Assert.Empty(Notes);
     }
 
+    [Theory]
+    [InlineData("Host.KelpEngine.Lua.LuaService.GetInstance():CancelLoad()", "after true")]
+    [InlineData("Host.KelpEngine.Lua.LuaService.DestroyInstance()", "InitFramework false|after true")]
+    [InlineData("Host.KelpEngine.Lua.LuaService.GetInstance():LoadMainLua(function() end)", "after true")]
+    public void AScriptThatClosesItsOwnMachineRunsToItsEndAndTheMachineClosesAfter(string close, string expected)
+    {
+        var service = Started("function Close() " + close + " Note('after ' .. tostring(Host.KelpEngine.Lua.LuaGlobal.IsAndroid)) end");
+        LuaMachine machine = service.GetLuaEnv()!;
+
+        Assert.Null(machine.RunChunk("Close()", "=test"));
+        Step(2);
+        NetworkService.GetInstance().MsgHook!("onPush", "{}");
+
+        Assert.Equal(expected.Split('|'), Notes);
+        Assert.True(machine.IsDisposed);
+        Assert.NotSame(machine, LuaService.IsValidate() ? LuaService.GetInstance().GetLuaEnv() : null);
+    }
+
     [Fact]
     public void EachHookThatRaisesWritesOneLineWithTheLuaTextAndTheNextCallsArrive()
     {
@@ -161,8 +179,7 @@ public sealed class LuaFrameworkTests : LuaFrameworkTest
                 "LuaFramework : NativeService.OnCsNativeCallback failed: native broke",
                 "LuaFramework : GCService.CollectGarbage failed: gc broke",
             ],
-            lines.Select(l => l[..l.IndexOf('\n', StringComparison.Ordinal)]));
-        Assert.All(lines, l => Assert.Contains("stack traceback:", l, StringComparison.Ordinal));
+            lines);
         Assert.Equal(["ui 1 0 A B nil", "ui 2 0 A B nil", "ui 0 0 A B nil", "asset Y 0 nil", "msg r {\"a\":1}", "native 1 6", "gc true"], Notes);
         Assert.Equal("B", UIStateService.GetInstance().CurrentStateName);
     }
