@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
+
+using TestPeers;
 
 namespace Hall.Tests;
 
@@ -12,42 +13,46 @@ internal sealed class ButtonSampleWindow : IDisposable
 {
     public const string Title = "Hall Button Sample";
 
-    private readonly Process _process;
+    private readonly SampleWindowProcess _sample;
     private readonly string _home;
     private readonly List<string> _lines = [];
     private readonly List<string> _errors = [];
-    private readonly string _display;
-    private readonly string _authority;
 
     public ButtonSampleWindow()
     {
         _home = Directory.CreateTempSubdirectory("hall-button-home-").FullName;
         File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type hw card 7 }\n");
-        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x800x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "ButtonSample.dll")])
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["HOME"] = _home;
-        info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(_home, "no-server");
-        info.Environment["HALL_DATA_DIR"] = Path.Combine(_home, "data");
-        _process = Process.Start(info)!;
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
+        _sample = new SampleWindowProcess(
+            ["dotnet", Path.Combine(AppContext.BaseDirectory, "ButtonSample.dll")],
+            configure: info =>
+            {
+                info.RedirectStandardError = true;
+                info.Environment["HOME"] = _home;
+                info.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(_home, "no-server");
+                info.Environment["HALL_DATA_DIR"] = Path.Combine(_home, "data");
+            },
+            started: process =>
+            {
+                process.ErrorDataReceived += (_, e) =>
+                {
+                    if (e.Data != null)
+                    {
+                        lock (_errors)
+                        {
+                            _errors.Add(e.Data);
+                        }
+                    }
+                };
+                process.BeginErrorReadLine();
+            },
+            heard: _lines.Add,
+            errors: () =>
             {
                 lock (_errors)
                 {
-                    _errors.Add(e.Data);
+                    return string.Join('\n', _errors);
                 }
-            }
-        };
-        _process.BeginErrorReadLine();
-        var ready = Expect("ready").Split(' ');
-        Assert.True(ready.Length == 3, "the sample did not say where its display is");
-        (_display, _authority) = (ready[1], ready[2]);
+            });
     }
 
     /// <summary>Everything the sample printed on its output so far.</summary>
@@ -65,7 +70,7 @@ internal sealed class ButtonSampleWindow : IDisposable
         }
     }
 
-    public int ExitCode => _process.ExitCode;
+    public int ExitCode => _sample.Process.ExitCode;
 
     /// <summary>The events heard since <paramref name="from"/> lines, without the per-frame holds.</summary>
     public List<string> EventsSince(int from) =>
@@ -101,21 +106,7 @@ internal sealed class ButtonSampleWindow : IDisposable
     /// <summary>Pixels of the window of the row <paramref name="y"/> whose colour is near <paramref name="rgb"/>.</summary>
     public int CountInRow(int y, (int R, int G, int B) rgb)
     {
-        var info = new ProcessStartInfo("import", ["-window", Title, "-depth", "8", "rgb:-"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["DISPLAY"] = _display;
-        info.Environment["XAUTHORITY"] = _authority;
-        using var import = Process.Start(info)!;
-        using var buffer = new MemoryStream();
-        var error = import.StandardError.ReadToEndAsync();
-        import.StandardOutput.BaseStream.CopyTo(buffer);
-        import.WaitForExit();
-        Assert.True(import.ExitCode == 0, "import failed: " + error.Result);
-        var pixels = buffer.ToArray();
+        var pixels = _sample.Import("-window", Title, "-depth", "8", "rgb:-");
         const int width = 1280;
         Assert.Equal(width * 720 * 3, pixels.Length);
         int count = 0;
@@ -134,31 +125,20 @@ internal sealed class ButtonSampleWindow : IDisposable
     /// <summary>Asks the sample to quit and waits for it.</summary>
     public void Quit()
     {
-        _process.StandardInput.WriteLine("quit");
-        _process.StandardInput.Flush();
+        _sample.Write("quit");
         string? line;
-        while ((line = _process.StandardOutput.ReadLine()) != null)
+        while ((line = _sample.ReadLine()) != null)
         {
             _lines.Add(line);
         }
 
-        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(30)), "the sample did not quit");
-        _process.WaitForExit();
+        Assert.True(_sample.Process.WaitForExit(TimeSpan.FromSeconds(30)), "the sample did not quit");
+        _sample.Process.WaitForExit();
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited)
-        {
-            _process.StandardInput.WriteLine("quit");
-            _process.StandardInput.Flush();
-            if (!_process.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                _process.Kill(entireProcessTree: true);
-            }
-        }
-
-        _process.Dispose();
+        _sample.Dispose();
         Directory.Delete(_home, recursive: true);
     }
 
@@ -168,36 +148,5 @@ internal sealed class ButtonSampleWindow : IDisposable
         Step(2);
     }
 
-    private string Send(string command, string answer)
-    {
-        _process.StandardInput.WriteLine(command);
-        _process.StandardInput.Flush();
-        return Expect(answer);
-    }
-
-    private string Expect(string prefix)
-    {
-        while (true)
-        {
-            var read = _process.StandardOutput.ReadLineAsync();
-            Assert.True(read.Wait(TimeSpan.FromSeconds(60)), $"the sample never said \"{prefix}\"");
-            string? line = read.Result;
-            if (line == null)
-            {
-                string errors;
-                lock (_errors)
-                {
-                    errors = string.Join('\n', _errors);
-                }
-
-                Assert.Fail($"the sample ended before saying \"{prefix}\": {errors}");
-            }
-
-            _lines.Add(line);
-            if (line.StartsWith(prefix, StringComparison.Ordinal))
-            {
-                return line;
-            }
-        }
-    }
+    private string Send(string command, string answer) => _sample.Send(command, answer);
 }

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 using Tools.Tests.Support;
+
+using static Hall.Tests.WindowSupport;
 
 namespace Hall.Tests;
 
@@ -10,7 +11,7 @@ namespace Hall.Tests;
 /// The hall in a window against the real HallPack and HallServer on the sample lobby, started as
 /// ./run-hall starts them: its launch, update and lobby screens, captured from the display.
 /// </summary>
-public sealed partial class ScreensWindowTests : IDisposable
+public sealed class ScreensWindowTests : IDisposable
 {
     public static readonly (int R, int G, int B) LaunchBackground = (23, 48, 97);
     public static readonly (int R, int G, int B) UpdateBackground = (20, 89, 69);
@@ -176,52 +177,5 @@ public sealed partial class ScreensWindowTests : IDisposable
         }
     }
 
-    private static (int R, int G, int B) ScreenPixel(int x, int y) => Capture($"1x1+{x}+{y}")[0];
-
-    private static List<(int R, int G, int B)> ScreenRow(int y) => Capture($"1280x1+0+{y}");
-
-    private static List<(int R, int G, int B)> Capture(string geometry)
-    {
-        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", geometry, "txt:-"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var import = Process.Start(info)!;
-        string text = import.StandardOutput.ReadToEnd();
-        import.WaitForExit();
-        var pixels = new List<(int R, int G, int B)>();
-        foreach (Match m in PixelText().Matches(text))
-        {
-            pixels.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
-        }
-
-        Assert.True(pixels.Count > 0, "unexpected capture output: " + text);
-        return pixels;
-    }
-
-    private static async Task WaitUntil(Func<bool> condition, Func<string> failure)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed >= Limit)
-            {
-                Assert.Fail(failure());
-            }
-
-            await Task.Delay(100);
-        }
-    }
-
-    private static string Printed(List<string> output)
-    {
-        lock (output)
-        {
-            return string.Join('\n', output);
-        }
-    }
-
-    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
-    private static partial Regex PixelText();
+    private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }

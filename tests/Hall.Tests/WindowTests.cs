@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
+using static Hall.Tests.WindowSupport;
+
 namespace Hall.Tests;
 
 /// <summary>Starts the real hall in a window on the test display (xvfb-run) and closes it as a user would.</summary>
@@ -65,22 +67,6 @@ public sealed partial class WindowTests
         Assert.Equal(0, hall.ExitCode);
     }
 
-    /// <summary>One pixel of the display, read with ImageMagick's screen capture.</summary>
-    private static (int R, int G, int B) ScreenPixel(int x, int y)
-    {
-        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", $"1x1+{x}+{y}", "txt:-"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var import = Process.Start(info)!;
-        string text = import.StandardOutput.ReadToEnd();
-        import.WaitForExit();
-        var m = PixelText().Match(text);
-        Assert.True(m.Success, "unexpected capture output: " + text);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
-    }
-
     private static Process StartHall(List<string> output)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Hall.dll");
@@ -123,44 +109,6 @@ public sealed partial class WindowTests
             }
         }
     }
-
-    private static async Task WaitUntil(Func<bool> condition, TimeSpan limit, Func<string> failure)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed >= limit)
-            {
-                Assert.Fail(failure());
-            }
-
-            await Task.Delay(100);
-        }
-    }
-
-    private static string Printed(List<string> output)
-    {
-        lock (output)
-        {
-            return string.Join('\n', output);
-        }
-    }
-
-    /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
-    private sealed class KillOnExit(Process process) : IDisposable
-    {
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-        }
-    }
-
-    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
-    private static partial Regex PixelText();
 
     [GeneratedRegex(@"^Vireo: window closed after (?<frames>\d+) frames in (?<secs>[\d.]+) s \((?<fps>[\d.]+) fps\)$")]
     private static partial Regex FrameSummary();

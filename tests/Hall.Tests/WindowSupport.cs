@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Hall.Tests;
+
+/// <summary>Waiting on, cleaning up after and reading the pixels of a hall that runs on the test's display.</summary>
+internal static partial class WindowSupport
+{
+    /// <summary>Polls <paramref name="condition"/> every 100 ms and fails with <paramref name="failure"/> after <paramref name="limit"/>.</summary>
+    public static async Task WaitUntil(Func<bool> condition, TimeSpan limit, Func<string> failure)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed >= limit)
+            {
+                Assert.Fail(failure());
+            }
+
+            await Task.Delay(100);
+        }
+    }
+
+    /// <summary>What the hall printed so far, one line each.</summary>
+    public static string Printed(List<string> output)
+    {
+        lock (output)
+        {
+            return string.Join('\n', output);
+        }
+    }
+
+    /// <summary>One pixel of the display, read with ImageMagick's screen capture.</summary>
+    public static (int R, int G, int B) ScreenPixel(int x, int y) => Capture($"1x1+{x}+{y}")[0];
+
+    /// <summary>One row of the display's 1280 pixels.</summary>
+    public static List<(int R, int G, int B)> ScreenRow(int y) => Capture($"1280x1+0+{y}");
+
+    private static List<(int R, int G, int B)> Capture(string geometry)
+    {
+        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", geometry, "txt:-"])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        using var import = Process.Start(info)!;
+        string text = import.StandardOutput.ReadToEnd();
+        import.WaitForExit();
+        var pixels = new List<(int R, int G, int B)>();
+        foreach (Match m in PixelText().Matches(text))
+        {
+            pixels.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+        }
+
+        Assert.True(pixels.Count > 0, "unexpected capture output: " + text);
+        return pixels;
+    }
+
+    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
+    private static partial Regex PixelText();
+
+    /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
+    public sealed class KillOnExit(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+        }
+    }
+}
