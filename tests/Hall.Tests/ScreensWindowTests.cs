@@ -159,22 +159,7 @@ public sealed class ScreensWindowTests : IDisposable
         info.Environment["HALL_TRUST_CA"] = server.CaPath;
         info.Environment["HALL_LOG_LEVEL"] = "Debug";
         var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, e) => Add(e.Data);
-        process.ErrorDataReceived += (_, e) => Add(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-
-        void Add(string? line)
-        {
-            if (line != null)
-            {
-                lock (output)
-                {
-                    output.Add(line);
-                }
-            }
-        }
+        return Collect(process, output);
     }
 
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);

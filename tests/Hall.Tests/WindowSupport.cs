@@ -22,6 +22,27 @@ internal static partial class WindowSupport
         }
     }
 
+    /// <summary>Keeps every line the hall prints on its output and error output in <paramref name="output"/>.</summary>
+    public static Process Collect(Process process, List<string> output)
+    {
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+
+        void Add(string? line)
+        {
+            if (line != null)
+            {
+                lock (output)
+                {
+                    output.Add(line);
+                }
+            }
+        }
+    }
+
     /// <summary>What the hall printed so far, one line each.</summary>
     public static string Printed(List<string> output)
     {

@@ -92,22 +92,7 @@ public sealed partial class WindowTests
             {
             }
         };
-        process.OutputDataReceived += (_, e) => Add(e.Data);
-        process.ErrorDataReceived += (_, e) => Add(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-
-        void Add(string? line)
-        {
-            if (line != null)
-            {
-                lock (output)
-                {
-                    output.Add(line);
-                }
-            }
-        }
+        return Collect(process, output);
     }
 
     [GeneratedRegex(@"^Vireo: window closed after (?<frames>\d+) frames in (?<secs>[\d.]+) s \((?<fps>[\d.]+) fps\)$")]
