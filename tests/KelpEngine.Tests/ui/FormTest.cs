@@ -1,8 +1,7 @@
 using System.Numerics;
-
 using KelpEngine.Base;
 using KelpEngine.Frond;
-
+using TestPeers;
 using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Scene;
@@ -54,15 +53,8 @@ public abstract class FormTest : EngineTest
     /// <summary>A child of <paramref name="parent"/> of <paramref name="size"/> in canvas units, its lower-left corner at <paramref name="corner"/> of the parent's lower-left corner.</summary>
     protected static SceneObject Rect(Component parent, string name, Vector2 corner, Vector2 size)
     {
-        var so = SceneObject.CreateUI(name);
+        var so = UiTree.Rect(parent, name, corner, size);
         so.Layer = parent.SceneObject.Layer;
-        so.Transform.SetParent(parent.Transform, false);
-        var rt = (RectTransform)so.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = corner;
         return so;
     }
 
@@ -74,23 +66,10 @@ public abstract class FormTest : EngineTest
     }
 
     /// <summary>A colour whose red byte names a graphic in the recorded frame.</summary>
-    protected static Color Tag(int n) => Color.FromBytes((byte)n, 0, 0);
+    protected static Color Tag(int n) => UiTree.Tag(n);
 
     /// <summary>The tags of the last frame's quads, in drawing order.</summary>
-    protected List<int> QuadTags()
-    {
-        var tags = new List<int>();
-        var list = Backend.LastFrame;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].Kind == Vireo.Drawing.DrawKind.Quad)
-            {
-                tags.Add(list[i].Color.ToBytes().R);
-            }
-        }
-
-        return tags;
-    }
+    protected List<int> QuadTags() => UiTree.QuadTags(Backend);
 
     /// <summary>A clip of <paramref name="length"/> seconds that drives the alpha of the animated object from 0 to 1.</summary>
     protected static AnimationClip FadeClip(string name, float length, WrapMode wrap = WrapMode.Once) =>

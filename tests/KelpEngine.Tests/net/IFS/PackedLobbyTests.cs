@@ -30,7 +30,7 @@ public sealed class PackedLobbyTests : UpdateSessionTest
     public void AfterTheSessionTheLuaArchivesTemplatesAndScenesLoadFromTheDownloadedPacks()
     {
         string input = _pack["in"];
-        CopyFolder(ContentLobby(), input);
+        CopyFolder(SampleContent.Lobby(), input);
         Packer.Pack(new PackOptions { InputFolder = input, OutputFolder = _pack["out"] });
 
         // The script archives the packer made of the sample's Lua folders.
@@ -78,20 +78,6 @@ public sealed class PackedLobbyTests : UpdateSessionTest
         StepUntil(() => calls.Count > 0, "the scene");
         Assert.Equal(["LobbyRoot"], calls);
         Assert.DoesNotContain(Console, c => c.Exception != null);
-    }
-
-    private static string ContentLobby()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "lobby");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/lobby not found above " + AppContext.BaseDirectory);
     }
 
     private static void CopyFolder(string from, string to)

@@ -27,7 +27,7 @@ public sealed class PreloadAfterUpdateTests : UpdateSessionTest
     public void ResidentBundlesThenEachPreloadBundleOnceAndTheShadersLastFirst()
     {
         KelpLog.GetInstance().SetConfig(KelpLog.Type.Debug, _logs.Path, false);
-        var result = Packer.Pack(new PackOptions { InputFolder = ContentLobby(), OutputFolder = _pack["out"] });
+        var result = Packer.Pack(new PackOptions { InputFolder = SampleContent.Lobby(), OutputFolder = _pack["out"] });
         Assert.DoesNotContain(result.Warnings, w => w.Contains("shader.ab"));
         var served = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(_pack["out"], "*", SearchOption.AllDirectories))
@@ -88,19 +88,5 @@ public sealed class PreloadAfterUpdateTests : UpdateSessionTest
         res.UnloadUnusedAssets(null);
         Assert.All(bundles.BundleDict, pair => Assert.Equal(EBundleLife.Resident, pair.Value!.PackInfo.Life));
         Assert.DoesNotContain(Console, c => c.Exception != null);
-    }
-
-    private static string ContentLobby()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "content", "lobby");
-            if (Directory.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/lobby not found above " + AppContext.BaseDirectory);
     }
 }
