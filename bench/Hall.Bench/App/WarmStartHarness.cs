@@ -44,7 +44,7 @@ public sealed class WarmStartHarness : IHarness
         try
         {
             string pack = Path.Combine(temp, "pack");
-            Packer.Pack(new PackOptions { InputFolder = Path.Combine(RepositoryRoot(), "content", "lobby"), OutputFolder = Path.Combine(pack, Served) });
+            Packer.Pack(new PackOptions { InputFolder = Path.Combine(HallBuild.RepositoryRoot(), "content", "lobby"), OutputFolder = Path.Combine(pack, Served) });
             using var server = TestHttpsServer.Start(pack);
             Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, server.BaseUrl);
             Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
@@ -148,18 +148,5 @@ public sealed class WarmStartHarness : IHarness
         bool started = state.ToBoolean(-1);
         state.Pop(1);
         return started;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }
