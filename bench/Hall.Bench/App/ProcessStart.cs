@@ -9,7 +9,7 @@ namespace Hall.Bench.App;
 internal static class ProcessStart
 {
     /// <summary>Seconds from starting <paramref name="dll"/> to the first output line holding <paramref name="marker"/>, or null if it never came.</summary>
-    public static double? SecondsUntil(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string marker, TimeSpan limit, Action<string>? onLine = null)
+    public static double? SecondsUntil(string dll, IEnumerable<string> arguments, IReadOnlyDictionary<string, string> environment, string marker, TimeSpan limit, Action<string, double>? onLine = null)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
@@ -34,7 +34,7 @@ internal static class ProcessStart
             }
 
             double at = watch.Elapsed.TotalSeconds;
-            onLine?.Invoke(e.Data);
+            onLine?.Invoke(e.Data, at);
             if (e.Data.Contains(marker, StringComparison.Ordinal))
             {
                 seen.TrySetResult(at);
