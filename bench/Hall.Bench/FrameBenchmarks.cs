@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 using BenchmarkDotNet.Attributes;
 
 using Vireo.Core;
@@ -35,7 +37,7 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _engine.Shutdown();
 
-    [Benchmark(Baseline = true, Description = "2,000 direct calls (update and late update of 1,000)")]
+    [Benchmark(Baseline = true, Description = "2,000 direct calls, not inlined (update and late update of 1,000)")]
     public void DirectCalls()
     {
         for (int i = 0; i < _tickers.Length; i++)
@@ -56,9 +58,14 @@ public class FrameBenchmarks
     {
         public int Ticks { get; private set; }
 
+        // Not inlined: the reference makes as many calls as the frame does, not bare increments.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Tick() => Ticks++;
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void LateTick() => Ticks++;
+
+        public void Increment() => Ticks++;
 
         protected override void Update() => Ticks++;
 

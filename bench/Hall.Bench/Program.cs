@@ -1,6 +1,8 @@
 using System.Reflection;
 using BenchmarkDotNet.Running;
 
+using Hall.Bench.App;
+
 namespace Hall.Bench;
 
 /// <summary>
@@ -12,6 +14,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Checked first, so the bare program touches nothing but the window library.
+        if (args.Length == 1 && args[0] == BareWindow.Argument)
+        {
+            return BareWindow.Run();
+        }
+
         if (args.Length > 0 && args[0] == "harness")
         {
             var harnesses = typeof(Program).Assembly.GetTypes()

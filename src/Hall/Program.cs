@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main()
     {
+        Warmup.Start(typeof(BuildSettings).Assembly, typeof(Engine).Assembly);
+
         // Each refusal is one line and a non-zero exit, before anything is opened or written.
         try
         {

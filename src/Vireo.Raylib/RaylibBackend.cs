@@ -202,7 +202,11 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         Rl.EndDrawing();
-        _frames++;
+        if (++_frames == 1)
+        {
+            // The start-up measurements wait for this line.
+            Debug.Log("Vireo: first frame drawn");
+        }
     }
 
     public void Close()

@@ -23,11 +23,14 @@ using Debug = Vireo.Core.Debug;
 namespace Hall.Bench.App;
 
 /// <summary>
-/// A warm start of the headless hall against an HTTPS test server serving the packed sample
-/// lobby, with the update folder and the stored version left by a first run: the real time from
-/// "Enter Launch Game State" to the lobby's "StartGame", against the launch screen's own wait
-/// (from "Enter Launch Game State" to "Leave Launch GameState") in the same run. Frames of 25 ms
-/// are stepped at real pace. Usage: harness warm-start [runs]
+/// A warm start against an HTTPS test server serving the packed sample lobby, with the update
+/// folder and the stored version left by a first run. Each measured run is a new hall process
+/// (needs a display): the real time from "Enter Launch Game State" to the switch to the lobby's
+/// UI state, against the floor the road's own pacing sets: the orientation answer's 200 ms and the
+/// launch screen's 1000 ms, and 25 ms
+/// for every frame the road takes after it (counted in a headless run of the same road in this
+/// process, stepped at real pace). The one-process figure (warm code, a pooled connection) is
+/// printed too. Usage: harness warm-start [runs]
 /// </summary>
 public sealed class WarmStartHarness : IHarness
 {
@@ -35,7 +38,14 @@ public sealed class WarmStartHarness : IHarness
 
     public string Name => "warm-start";
 
-    public string Compares => "a warm start, Enter Launch Game State to the lobby's StartGame, against the launch screen's own wait in the same run (ratio, goal <= 1.5)";
+    private const string LobbyStateLine = "Switch UI State from UIUpdate to UILobby";
+
+    // The launch screen waits for the screen bridge's orientation answer, then shows for its time.
+    private const double LaunchWait = KelpEngine.Native.ScreenBridge.CallbackDelay + (LaunchState.ShowMilliseconds / 1000.0);
+
+    private const double FramePeriod = 0.025;
+
+    public string Compares => "a warm start in new hall processes, Enter Launch Game State to the lobby's UI state, against the floor of the road's own waits (orientation 200 ms, launch 1000 ms, 25 ms a frame after it), interleaved runs (goal at most 1.1; needs a display)";
 
     public int Run(string[] args)
     {
@@ -44,7 +54,7 @@ public sealed class WarmStartHarness : IHarness
         try
         {
             string pack = Path.Combine(temp, "pack");
-            Packer.Pack(new PackOptions { InputFolder = Path.Combine(RepositoryRoot(), "content", "lobby"), OutputFolder = Path.Combine(pack, Served) });
+            Packer.Pack(new PackOptions { InputFolder = Path.Combine(HallBuild.RepositoryRoot(), "content", "lobby"), OutputFolder = Path.Combine(pack, Served) });
             using var server = TestHttpsServer.Start(pack);
             Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, server.BaseUrl);
             Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
@@ -64,21 +74,66 @@ public sealed class WarmStartHarness : IHarness
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-start: first run {first.Total:F3} s (launch wait {first.Launch:F3} s)"));
-            double best = double.MaxValue;
+            if (Start() is not { } warmInProcess)
+            {
+                Console.WriteLine("warm-start: a warm run did not reach the lobby");
+                return 1;
+            }
+
+            double floor = LaunchWait + (warmInProcess.FramesAfterLaunch * FramePeriod);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-start: one process: launch to lobby {warmInProcess.Total:F3} s; {warmInProcess.FramesAfterLaunch} frames after the launch wait; floor {floor:F3} s; ratio {warmInProcess.Total / floor:F2}"));
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Console.WriteLine("warm-start: new processes need a display (run it under xvfb-run)");
+                return 2;
+            }
+
+            string hall = HallBuild.Find();
+            var environment = new Dictionary<string, string>
+            {
+                ["HALL_DATA_DIR"] = Path.Combine(temp, "data"),
+                ["HALL_LOG_LEVEL"] = "Debug",
+                [BuildSettings.UpdateUrlVariable] = server.BaseUrl,
+                ["HALL_TRUST_CA"] = server.CaPemPath,
+            };
+            Console.WriteLine("warm-start: hall " + hall);
+            var ratios = new List<double>(runs);
+            var firstRequests = new List<double>(runs);
             for (int i = 0; i < runs; i++)
             {
-                if (Start() is not { } warm)
+                double enter = -1;
+                double listAsked = -1;
+                double listCame = -1;
+                double? lobby = ProcessStart.SecondsUntil(hall, [], environment, LobbyStateLine, TimeSpan.FromSeconds(60), (line, at) =>
                 {
-                    Console.WriteLine("warm-start: a warm run did not reach StartGame");
+                    if (line.Contains("Enter Launch Game State", StringComparison.Ordinal))
+                    {
+                        enter = at;
+                    }
+                    else if (line.StartsWith("DoDownloadNetFileList:", StringComparison.Ordinal))
+                    {
+                        listAsked = at;
+                    }
+                    else if (line.StartsWith("DoDownloadNetFileList Done", StringComparison.Ordinal))
+                    {
+                        listCame = at;
+                    }
+                });
+                if (lobby is not double reached || enter < 0)
+                {
+                    Console.WriteLine("warm-start: a new hall process did not reach the lobby");
                     return 1;
                 }
 
-                double ratio = warm.Total / warm.Launch;
-                best = Math.Min(best, ratio);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-start: run {i + 1}: launch to StartGame {warm.Total:F3} s, launch wait {warm.Launch:F3} s, ratio {ratio:F2}"));
+                double measured = reached - enter;
+                ratios.Add(measured / floor);
+                firstRequests.Add(listCame - listAsked);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-start: process {i + 1}: launch to lobby {measured:F3} s, floor {floor:F3} s, the process's first request (the file list) {listCame - listAsked:F3} s"));
             }
 
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm-start: best ratio {best:F2} (goal <= 1.5)"));
+            RatioSpread.Print("warm start in a new process / floor", ratios, 1.1);
+            var sortedRequests = firstRequests.Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first HTTPS request of a process: {sortedRequests[0]:F3} / {sortedRequests[sortedRequests.Length / 2]:F3} / {sortedRequests[^1]:F3} s (min / median / max; goal under 0.1 s)"));
             return 0;
         }
         finally
@@ -87,11 +142,13 @@ public sealed class WarmStartHarness : IHarness
         }
     }
 
-    private static (double Total, double Launch)? Start()
+    private static (double Total, double Launch, int FramesAfterLaunch)? Start()
     {
         var watch = new Stopwatch();
         double enter = -1;
         double leave = -1;
+        int leftAtFrame = -1;
+        int lobbyAtFrame = -1;
         void OnMessage(LogSeverity severity, string message, Exception? exception)
         {
             if (message == "Enter Launch Game State")
@@ -101,6 +158,11 @@ public sealed class WarmStartHarness : IHarness
             else if (message == "Leave Launch GameState")
             {
                 leave = watch.Elapsed.TotalSeconds;
+                leftAtFrame = Time.FrameCount;
+            }
+            else if (lobbyAtFrame < 0 && message.Contains(LobbyStateLine, StringComparison.Ordinal))
+            {
+                lobbyAtFrame = Time.FrameCount;
             }
         }
 
@@ -118,9 +180,9 @@ public sealed class WarmStartHarness : IHarness
             {
                 long frameStart = Stopwatch.GetTimestamp();
                 engine.Step(0.025f);
-                if (LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine && Started(machine))
+                if (lobbyAtFrame >= 0 && LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine && Started(machine))
                 {
-                    return (watch.Elapsed.TotalSeconds - enter, leave - enter);
+                    return (watch.Elapsed.TotalSeconds - enter, leave - enter, lobbyAtFrame - leftAtFrame);
                 }
 
                 var rest = TimeSpan.FromMilliseconds(25) - Stopwatch.GetElapsedTime(frameStart);
@@ -148,18 +210,5 @@ public sealed class WarmStartHarness : IHarness
         bool started = state.ToBoolean(-1);
         state.Pop(1);
         return started;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 }

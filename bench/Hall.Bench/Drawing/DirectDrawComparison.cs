@@ -61,6 +61,31 @@ internal static class DirectDrawComparison
         return (engineBest, directBest, allocated / (double)frames, sources.Length);
     }
 
+    /// <summary>
+    /// The same comparison with the window shrunk to 64 × 36, so the scalers lay the same graphics
+    /// out at a few pixels each: what is left is each side's CPU work (layout, draw list, submitting
+    /// the quads, the swap), which the software rasteriser of a virtual display otherwise hides.
+    /// </summary>
+    public static (double EngineMs, double DirectMs, double BytesPerFrame, int Quads) MeasureCpuSide(Engine engine, int frames, int rounds, Action<int> engineFrame, int firstFrame)
+    {
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        Rl.SetWindowSize(64, 36);
+        try
+        {
+            // A few frames for the resize to reach the scalers and the layout to settle.
+            for (int i = 0; i < 10; i++)
+            {
+                engineFrame(firstFrame++);
+            }
+
+            return Measure(engine, frames, rounds, engineFrame, firstFrame);
+        }
+        finally
+        {
+            Rl.SetWindowSize(width, height);
+        }
+    }
+
     /// <summary>A 32 × 32 gradient tile as a sprite.</summary>
     public static Sprite TileSprite()
     {

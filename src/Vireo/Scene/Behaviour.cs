@@ -16,6 +16,11 @@ public abstract class Behaviour : Component, IRoutineOwner
     private bool _live;
     private List<Routine>? _routines;
 
+    protected Behaviour()
+    {
+        Callbacks = FrameCallbacks.Of(GetType());
+    }
+
     /// <summary>When false the behaviour gets no per-frame calls.</summary>
     public bool Enabled
     {
@@ -53,7 +58,8 @@ public abstract class Behaviour : Component, IRoutineOwner
 
     internal int RegistrationIndex { get; set; } = -1;
 
-    internal FrameCallbacks Callbacks { get; private set; }
+    /// <summary>Which per-frame callbacks this behaviour's type overrides; known from construction.</summary>
+    internal FrameCallbacks Callbacks { get; }
 
     /// <summary>Starts a routine; it runs to its first wait before this call returns.</summary>
     public Routine StartRoutine(IEnumerator routine)
@@ -175,7 +181,6 @@ public abstract class Behaviour : Component, IRoutineOwner
         if (!_created)
         {
             _created = true;
-            Callbacks = FrameCallbacks.Of(GetType());
             World.Invoke(this, static b => b.CallOnCreate());
             if (IsDestroyed || !SceneObject.ActiveInHierarchy)
             {

@@ -11,6 +11,12 @@ internal static class World
 {
     private static readonly List<SceneObject> RootObjects = [];
     private static readonly List<Behaviour?> Behaviours = [];
+
+    // Per-phase lists hold only the behaviours whose type implements the phase, in creation
+    // order, so a phase walks nothing it would skip.
+    private static readonly List<Behaviour> Updaters = [];
+    private static readonly List<Behaviour> LateUpdaters = [];
+    private static readonly List<Behaviour> FixedSteppers = [];
     private static readonly List<Behaviour> PendingStarts = [];
     private static readonly List<EngineObject> DestroyQueue = [];
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = [];
@@ -39,6 +45,21 @@ internal static class World
     {
         behaviour.RegistrationIndex = Behaviours.Count;
         Behaviours.Add(behaviour);
+        var callbacks = behaviour.Callbacks;
+        if (callbacks.Update)
+        {
+            Updaters.Add(behaviour);
+        }
+
+        if (callbacks.LateUpdate)
+        {
+            LateUpdaters.Add(behaviour);
+        }
+
+        if (callbacks.FixedStep)
+        {
+            FixedSteppers.Add(behaviour);
+        }
     }
 
     public static void QueueStart(Behaviour behaviour) => PendingStarts.Add(behaviour);
@@ -84,44 +105,11 @@ internal static class World
         PendingStarts.RemoveRange(0, count);
     }
 
-    public static void FixedStepAll()
-    {
-        int count = Behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = Behaviours[i];
-            if (b != null && b.Callbacks.FixedStep && b.Started && b.IsActiveAndEnabled)
-            {
-                Invoke(b, static x => x.CallFixedStep());
-            }
-        }
-    }
+    public static void FixedStepAll() => RunPhase<FixedStepPhase>(FixedSteppers);
 
-    public static void UpdateAll()
-    {
-        int count = Behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = Behaviours[i];
-            if (b != null && b.Callbacks.Update && b.Started && b.IsActiveAndEnabled)
-            {
-                Invoke(b, static x => x.CallUpdate());
-            }
-        }
-    }
+    public static void UpdateAll() => RunPhase<UpdatePhase>(Updaters);
 
-    public static void LateUpdateAll()
-    {
-        int count = Behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = Behaviours[i];
-            if (b != null && b.Callbacks.LateUpdate && b.Started && b.IsActiveAndEnabled)
-            {
-                Invoke(b, static x => x.CallLateUpdate());
-            }
-        }
-    }
+    public static void LateUpdateAll() => RunPhase<LateUpdatePhase>(LateUpdaters);
 
     public static void BroadcastPause(bool paused)
     {
@@ -230,6 +218,9 @@ internal static class World
 
         RootObjects.Clear();
         Behaviours.Clear();
+        Updaters.Clear();
+        LateUpdaters.Clear();
+        FixedSteppers.Clear();
         PendingStarts.Clear();
         DestroyQueue.Clear();
         DelayedDestroys.Clear();
@@ -263,6 +254,63 @@ internal static class World
             Behaviours.RemoveRange(write, Behaviours.Count - write);
         }
 
+        Updaters.RemoveAll(IsGone);
+        LateUpdaters.RemoveAll(IsGone);
+        FixedSteppers.RemoveAll(IsGone);
         _deadBehaviours = 0;
+    }
+
+    private static bool IsGone(Behaviour b) => b.IsDestroyed;
+
+    /// <summary>
+    /// Calls one phase over its list. A throwing callback is reported and the walk resumes with
+    /// the next behaviour; the handler sits around the loop, not around each call, so the common
+    /// case costs one check and one virtual call per behaviour. Behaviours registered during the
+    /// walk wait for the next frame, as they did with the single list.
+    /// </summary>
+    private static void RunPhase<TPhase>(List<Behaviour> list)
+        where TPhase : struct, IFramePhase
+    {
+        int count = list.Count;
+        int i = 0;
+        while (i < count)
+        {
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (b.Started && b.IsActiveAndEnabled)
+                    {
+                        TPhase.Call(b);
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                i++;
+            }
+        }
+    }
+
+    private interface IFramePhase
+    {
+        static abstract void Call(Behaviour b);
+    }
+
+    private readonly struct UpdatePhase : IFramePhase
+    {
+        public static void Call(Behaviour b) => b.CallUpdate();
+    }
+
+    private readonly struct LateUpdatePhase : IFramePhase
+    {
+        public static void Call(Behaviour b) => b.CallLateUpdate();
+    }
+
+    private readonly struct FixedStepPhase : IFramePhase
+    {
+        public static void Call(Behaviour b) => b.CallFixedStep();
     }
 }

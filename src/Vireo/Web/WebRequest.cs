@@ -162,6 +162,19 @@ public sealed partial class WebRequest : IWait, IDisposable
 
     public static WebRequest Get(string url) => new(url, "GET");
 
+    /// <summary>
+    /// Opens and closes a connection to the host of <paramref name="url"/> on a pool thread,
+    /// handshaking TLS with the usual checks but sending nothing, so the first real request there
+    /// does not pay for the set-up. An address that is not absolute http(s) is ignored.
+    /// </summary>
+    public static void PrepareConnection(string url)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            _ = WebConnections.PrepareAsync(uri, TimeSpan.FromSeconds(10));
+        }
+    }
+
     /// <summary>A POST of <paramref name="text"/> as UTF-8 bytes.</summary>
     public static WebRequest Post(string url, string text, string contentType = "application/json")
     {

@@ -150,6 +150,32 @@ public sealed class CallbackOrderTests : EngineTest
         Assert.All(reported, e => Assert.Equal("update failed", e.Exception!.Message));
     }
 
+    [Theory]
+    [InlineData("TTGT")]
+    [InlineData("GTTTG")]
+    [InlineData("TGG")]
+    public void EveryThrowIsReportedOnceAndTheBehavioursAroundItStillRun(string layout)
+    {
+        for (int i = 0; i < layout.Length; i++)
+        {
+            var go = new SceneObject("G" + i);
+            if (layout[i] == 'T')
+            {
+                go.AddComponent<Thrower>();
+            }
+            else
+            {
+                go.AddComponent<Recorder>();
+            }
+        }
+
+        Step();
+
+        var expected = layout.Select((kind, i) => (kind, i)).Where(x => x.kind == 'G').Select(x => $"G{x.i}.update");
+        Assert.Equal(expected, Calls.Where(c => c.EndsWith(".update", StringComparison.Ordinal)));
+        Assert.Equal(layout.Count(c => c == 'T'), Console.Count(e => e.Severity == LogSeverity.Exception));
+    }
+
     internal sealed class Recorder : Behaviour
     {
         private string Tag => SceneObject.Name;

@@ -4,6 +4,8 @@ using KelpEngine.Native;
 using KelpEngine.Schedule;
 using KelpEngine.State;
 
+using Vireo.Web;
+
 namespace KelpEngine;
 
 /// <summary>Turns the screen to landscape, shows the launch screen for one second, then moves to "Update".</summary>
@@ -29,6 +31,9 @@ public sealed class LaunchState : IState, IScheduleHandler
     public void OnStateEnter(object? usrData)
     {
         KelpLog.LogD("Enter Launch Game State");
+
+        // The launch screen's wait is idle time: the update's first request reuses what this prepares.
+        WebRequest.PrepareConnection(BuildSettings.GetIFSRootUrl());
         NativeService.GetInstance().DoChangeScreenOri(LandscapeOrientation, true, OnOrientationApplied);
     }
 
