@@ -12,6 +12,12 @@ public sealed class StartupRefusalTests
         { "data folder is a file", ["HALL_DATA_DIR", "{data}", "regular file"] },
         { "data folder is read-only", ["HALL_DATA_DIR", "{data}", "read-only"] },
         { "unknown log level", ["HALL_LOG_LEVEL", "Debug, Warning, Error, None", "'loud'"] },
+        { "HALL_FONT={scratch}/missing.ttf", ["HALL_FONT", "{scratch}/missing.ttf"] },
+        { "HALL_FONT={scratch}/text.ttf", ["HALL_FONT", "{scratch}/text.ttf"] },
+        { "HALL_TRUST_CA={scratch}/missing.pem", ["HALL_TRUST_CA", "{scratch}/missing.pem"] },
+        { "HALL_TRUST_CA={scratch}/text.pem", ["HALL_TRUST_CA", "{scratch}/text.pem", "no PEM certificate"] },
+        { "HALL_IP_URL=ftp://example.org/", ["HALL_IP_URL", "http:// or https://", "'ftp://example.org/'"] },
+        { "HALL_IP_URL=lookup", ["HALL_IP_URL", "'lookup'"] },
     };
 
     [Theory]
@@ -41,8 +47,18 @@ public sealed class StartupRefusalTests
                     Directory.CreateDirectory(data);
                     File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
                     break;
-                default:
+                case "unknown log level":
                     info.Environment["HALL_LOG_LEVEL"] = "loud";
+                    break;
+                default:
+                    // A setting that names something unusable: files that exist hold plain text.
+                    string[] setting = fault.Replace("{scratch}", scratch, StringComparison.Ordinal).Split('=', 2);
+                    info.Environment[setting[0]] = setting[1];
+                    if (setting[1].Contains("/text.", StringComparison.Ordinal))
+                    {
+                        File.WriteAllText(setting[1], "not what the setting needs");
+                    }
+
                     break;
             }
 
@@ -63,11 +79,11 @@ public sealed class StartupRefusalTests
             }
 
             string[] lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.NotEqual(0, hall.ExitCode);
+            Assert.Equal(2, hall.ExitCode);
             string line = Assert.Single(lines);
             foreach (string part in lineHolds)
             {
-                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
+                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal).Replace("{scratch}", scratch, StringComparison.Ordinal), line, StringComparison.Ordinal);
             }
         }
         finally
