@@ -11,6 +11,7 @@ public sealed class StartupRefusalTests
         { "no display", ["X display", "xvfb-run"] },
         { "data folder is a file", ["HALL_DATA_DIR", "{data}", "regular file"] },
         { "data folder is read-only", ["HALL_DATA_DIR", "{data}", "read-only"] },
+        { "data folder in use", ["'{data}'", "in use by process {pid}", "HALL_DATA_DIR"] },
         { "unknown log level", ["HALL_LOG_LEVEL", "Debug, Warning, Error, None", "'loud'"] },
         { "HALL_FONT={scratch}/missing.ttf", ["HALL_FONT", "{scratch}/missing.ttf"] },
         { "HALL_FONT={scratch}/text.ttf", ["HALL_FONT", "{scratch}/text.ttf"] },
@@ -25,6 +26,7 @@ public sealed class StartupRefusalTests
     public async Task HallRefusesToStart(string fault, string[] lineHolds)
     {
         string scratch = Directory.CreateTempSubdirectory("hall-refusal-").FullName;
+        KelpEngine.Res.DataFolderLock? held = null;
         try
         {
             string data = Path.Combine(scratch, "data");
@@ -46,6 +48,11 @@ public sealed class StartupRefusalTests
                 case "data folder is read-only":
                     Directory.CreateDirectory(data);
                     File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+                    break;
+                case "data folder in use":
+                    // Held here as a running hall holds it: the operating system's lock and the pid.
+                    Directory.CreateDirectory(data);
+                    held = KelpEngine.Res.DataFolderLock.Take(data, out _)!;
                     break;
                 case "unknown log level":
                     info.Environment["HALL_LOG_LEVEL"] = "loud";
@@ -83,11 +90,13 @@ public sealed class StartupRefusalTests
             string line = Assert.Single(lines);
             foreach (string part in lineHolds)
             {
-                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal).Replace("{scratch}", scratch, StringComparison.Ordinal), line, StringComparison.Ordinal);
+                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal).Replace("{scratch}", scratch, StringComparison.Ordinal)
+                    .Replace("{pid}", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), line, StringComparison.Ordinal);
             }
         }
         finally
         {
+            held?.Dispose();
             string data = Path.Combine(scratch, "data");
             if (Directory.Exists(data))
             {
