@@ -348,6 +348,29 @@ public sealed class NetworkServiceTests : SessionTest
     }
 
     [Fact]
+    public void ARequestSentAgainThatTheNewConnectionsDescriptionRefusesIsDroppedWithALine()
+    {
+        OpenAndWait(_server.Port);
+        _server.AnswerRequests = false;
+        Assert.True(Service.SendMsg("area.handler.login", """{"name":"x"}"""));
+        FrameUntil(() => _server.Last!.Requests.Count == 1, "the request");
+
+        // The server comes back describing the route, and the request no longer fits it.
+        _server.HandshakeReply = LoginProtos;
+        _server.Last!.Close();
+        FrameUntil(() => Reported == SessionState.Successed && States.Count == 4, "the second handshake");
+        _server.AnswerRequests = true;
+        Service.SendRetryReqMsg(false);
+        Assert.True(Service.SendMsg("area.handler.echo", """{"after":1}"""));
+        FrameUntil(() => Messages.Count == 1, "the answer after it");
+
+        Assert.Contains(Errors, e => e.StartsWith("[Net]SendMsg Refused Route:area.handler.login:", StringComparison.Ordinal) && e.Contains("\"uid\" is missing", StringComparison.Ordinal));
+        Assert.Equal([("area.handler.echo", """{"after":1}""")], Messages);
+        Assert.Equal(0, Service.PendingCount);
+        Assert.Equal(SessionState.Successed, Service.CurSessionState);
+    }
+
+    [Fact]
     public void ObjectsNestedAThousandLevelsGoOutAndComeBackWhole()
     {
         OpenAndWait(_server.Port);
