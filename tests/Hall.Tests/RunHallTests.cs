@@ -7,7 +7,10 @@ using static Hall.Tests.WindowSupport;
 
 namespace Hall.Tests;
 
-/// <summary>The repository's ./run-hall as a developer runs it: a signal while the window is open ends the hall and its server.</summary>
+/// <summary>
+/// The repository's ./run-hall as a developer runs it: a signal while the window is open ends the
+/// hall and its server, and the packs of ended runs do not pile up.
+/// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class RunHallTests
 {
@@ -15,7 +18,7 @@ public sealed class RunHallTests
     private static readonly TimeSpan HallStartLimit = TimeSpan.FromMinutes(4);
 
     [Fact]
-    public async Task SigtermWhileTheWindowIsOpenLeavesNoHallServerOrListeningPort()
+    public async Task SigtermWhileTheWindowIsOpenLeavesNoHallServerOrListeningPortAndOldPacksGo()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run-hall needs a display: run the tests under xvfb-run");
         string root = RepositoryRoot();
@@ -35,6 +38,13 @@ public sealed class RunHallTests
         // Its build leaves no build server behind the test.
         info.Environment["MSBUILDDISABLENODEREUSE"] = "1";
         info.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
+        // Packs of runs long ended (their run-hall's pid is no process): older than any real one.
+        string[] ended = [.. Enumerable.Range(1, 4).Select(i => Path.Combine(root, "out", "packs", "20000101-00000" + i + "-999999999"))];
+        foreach (string pack in ended)
+        {
+            Directory.CreateDirectory(pack);
+        }
+
         var output = new List<string>();
         using var script = Collect(Process.Start(info)!, output);
         int hall = 0;
@@ -47,6 +57,7 @@ public sealed class RunHallTests
             hall = int.Parse(File.ReadAllText(pidFile).Trim(), CultureInfo.InvariantCulture);
             Assert.True(Listening(port), "the server does not listen");
             Assert.Contains(output, l => l.StartsWith("serving ", StringComparison.Ordinal));
+            Assert.False(Directory.Exists(ended[0]) || Directory.Exists(ended[1]), "the oldest packs were kept");
 
             // Seconds into the window's life, as a desktop's session end or a supervisor would.
             await Task.Delay(TimeSpan.FromSeconds(2));
@@ -72,6 +83,11 @@ public sealed class RunHallTests
             foreach (int left in ServersOn(port).Append(hall).Where(Alive))
             {
                 Process.GetProcessById(left).Kill();
+            }
+
+            foreach (string pack in ended.Where(Directory.Exists))
+            {
+                Directory.Delete(pack, recursive: true);
             }
 
             Directory.Delete(scratch, recursive: true);
