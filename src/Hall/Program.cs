@@ -29,6 +29,13 @@ public static class Program
             return Refuse(dataProblem);
         }
 
+        // Held until the process ends: two halls on one folder would overwrite each other's update.
+        using var dataLock = DataFolderLock.TakeDataRoot(out string? lockProblem);
+        if (dataLock == null)
+        {
+            return Refuse(lockProblem!);
+        }
+
         if (X11Display.Problem() is { } displayProblem)
         {
             return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");

@@ -21,7 +21,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (!_open)
         {
+            // A missing device is told by the audio layer in one line: neither the sound
+            // library's lines nor the window library's own warning go to the console.
+            AlsaErrors.Silence();
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
             Rl.InitAudioDevice();
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
             _open = Rl.IsAudioDeviceReady();
         }
 

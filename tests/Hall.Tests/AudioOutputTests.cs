@@ -34,6 +34,7 @@ public sealed partial class AudioOutputTests
 
             Assert.Equal(0, exit);
             Assert.Single(output, l => l == "[warning] Audio: no sound device could be opened; sources play in silence");
+            Assert.DoesNotContain(output, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
             Assert.Contains(output, l => l.StartsWith("AudioSample: played the click at UI volume 1", StringComparison.Ordinal) && l.EndsWith("in silence", StringComparison.Ordinal));
         }
         finally

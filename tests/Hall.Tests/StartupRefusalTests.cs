@@ -11,7 +11,14 @@ public sealed class StartupRefusalTests
         { "no display", ["X display", "xvfb-run"] },
         { "data folder is a file", ["HALL_DATA_DIR", "{data}", "regular file"] },
         { "data folder is read-only", ["HALL_DATA_DIR", "{data}", "read-only"] },
+        { "data folder in use", ["'{data}'", "in use by process {pid}", "HALL_DATA_DIR"] },
         { "unknown log level", ["HALL_LOG_LEVEL", "Debug, Warning, Error, None", "'loud'"] },
+        { "HALL_FONT={scratch}/missing.ttf", ["HALL_FONT", "{scratch}/missing.ttf"] },
+        { "HALL_FONT={scratch}/text.ttf", ["HALL_FONT", "{scratch}/text.ttf"] },
+        { "HALL_TRUST_CA={scratch}/missing.pem", ["HALL_TRUST_CA", "{scratch}/missing.pem"] },
+        { "HALL_TRUST_CA={scratch}/text.pem", ["HALL_TRUST_CA", "{scratch}/text.pem", "no PEM certificate"] },
+        { "HALL_IP_URL=ftp://example.org/", ["HALL_IP_URL", "http:// or https://", "'ftp://example.org/'"] },
+        { "HALL_IP_URL=lookup", ["HALL_IP_URL", "'lookup'"] },
     };
 
     [Theory]
@@ -19,6 +26,7 @@ public sealed class StartupRefusalTests
     public async Task HallRefusesToStart(string fault, string[] lineHolds)
     {
         string scratch = Directory.CreateTempSubdirectory("hall-refusal-").FullName;
+        KelpEngine.Res.DataFolderLock? held = null;
         try
         {
             string data = Path.Combine(scratch, "data");
@@ -41,8 +49,23 @@ public sealed class StartupRefusalTests
                     Directory.CreateDirectory(data);
                     File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
                     break;
-                default:
+                case "data folder in use":
+                    // Held here as a running hall holds it: the operating system's lock and the pid.
+                    Directory.CreateDirectory(data);
+                    held = KelpEngine.Res.DataFolderLock.Take(data, out _)!;
+                    break;
+                case "unknown log level":
                     info.Environment["HALL_LOG_LEVEL"] = "loud";
+                    break;
+                default:
+                    // A setting that names something unusable: files that exist hold plain text.
+                    string[] setting = fault.Replace("{scratch}", scratch, StringComparison.Ordinal).Split('=', 2);
+                    info.Environment[setting[0]] = setting[1];
+                    if (setting[1].Contains("/text.", StringComparison.Ordinal))
+                    {
+                        File.WriteAllText(setting[1], "not what the setting needs");
+                    }
+
                     break;
             }
 
@@ -63,15 +86,17 @@ public sealed class StartupRefusalTests
             }
 
             string[] lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.NotEqual(0, hall.ExitCode);
+            Assert.Equal(2, hall.ExitCode);
             string line = Assert.Single(lines);
             foreach (string part in lineHolds)
             {
-                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal), line, StringComparison.Ordinal);
+                Assert.Contains(part.Replace("{data}", data, StringComparison.Ordinal).Replace("{scratch}", scratch, StringComparison.Ordinal)
+                    .Replace("{pid}", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), line, StringComparison.Ordinal);
             }
         }
         finally
         {
+            held?.Dispose();
             string data = Path.Combine(scratch, "data");
             if (Directory.Exists(data))
             {

@@ -147,23 +147,40 @@ public static class Boot
     /// <summary>The last step of start-up, after the three layers are built: the application states take over.</summary>
     public static void Run() => ShellScreens.RegisterStatesAndLaunch();
 
-    /// <summary>The per-frame pump.</summary>
+    /// <summary>
+    /// The per-frame pump. Each step is contained: one that throws is logged and the steps after
+    /// it still run this frame, so a failing session hook cannot stop the scripts or the forms.
+    /// </summary>
     public static void Update()
     {
-        ScheduleService.GetInstance().Update();
-        Pomelo.NetworkService.GetInstance().LogicUpdate();
+        Contained(static () => ScheduleService.GetInstance().Update());
+        Contained(static () => Pomelo.NetworkService.GetInstance().LogicUpdate());
 
         // Tested first: the pump never creates the Lua service.
-        if (LuaService.IsValidate())
+        Contained(static () =>
         {
-            LuaService.GetInstance().LogicUpdate();
-        }
-
-        FrondRoot.GetInstance().CustomUpdate();
+            if (LuaService.IsValidate())
+            {
+                LuaService.GetInstance().LogicUpdate();
+            }
+        });
+        Contained(static () => FrondRoot.GetInstance().CustomUpdate());
     }
 
     /// <summary>The late-frame pump.</summary>
     public static void LateUpdate() => FrondRoot.GetInstance().CustomLateUpdate();
+
+    private static void Contained(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    }
 
     /// <summary>Passes the back key to the Lua logic; it never closes the program by itself.</summary>
     public static void OnEscapeClick()

@@ -101,8 +101,7 @@ public static class BuildSettings
                 return value;
             }
 
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp)
-                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            if (!IsHttpBase(value))
             {
                 Debug.LogWarning("BuildSettings: " + source + " is not an absolute http:// or https:// address without query or fragment: '" + value + "'");
                 return string.Empty;
@@ -123,16 +122,49 @@ public static class BuildSettings
 
     /// <summary>
     /// Hands the settings the engine layer reads to it; called once at start-up, before any web
-    /// request. Also checks the update server address and the log level, so a bad one stops the
+    /// request. Also checks the update server address, the log level, the trusted root and font
+    /// files and the IP-location address, so a bad one stops the
     /// program at once (<see cref="InvalidOperationException"/> naming the source).
     /// </summary>
     public static void ApplyToEngine()
     {
         Reachability.ServiceAddress = UpdateUrl;
         CheckLogLevel();
+        CheckFiles();
+        CheckIpUrl();
         WebSettings.TrustedRootFile = TrustCaFile;
         Vireo.UI.FontLibrary.Configure(Font);
     }
+
+    // A root that cannot be read would fail every update for ever, a font that cannot be read
+    // would quietly be replaced: both are refused at start instead.
+    private static void CheckFiles()
+    {
+        string trust = Get(TrustCaVariable, TrustCaKey, out string trustSource);
+        if (trust.Length > 0 && WebSettings.TrustedRootProblem(trust) is { } trustProblem)
+        {
+            throw new InvalidOperationException("the trusted root certificate from " + trustSource + " cannot be used: '" + trust + "': " + trustProblem);
+        }
+
+        string font = Get(FontVariable, FontKey, out string fontSource);
+        if (font.Length > 0 && Vireo.UI.FontLibrary.Problem(font) is { } fontProblem)
+        {
+            throw new InvalidOperationException("the font from " + fontSource + " cannot be used: '" + font + "': " + fontProblem);
+        }
+    }
+
+    private static void CheckIpUrl()
+    {
+        string value = Get(IpUrlVariable, IpUrlKey, out string source);
+        if (value.Length > 0 && !IsHttpBase(value))
+        {
+            throw new InvalidOperationException("the IP-location address from " + source + " must be an absolute http:// or https:// address without query or fragment: '" + value + "'");
+        }
+    }
+
+    private static bool IsHttpBase(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 
     private static void CheckLogLevel()
     {

@@ -32,6 +32,20 @@ public static class FontLibrary
         GlyphCache.Reset();
     }
 
+    /// <summary>Why the font file cannot be used (missing, unreadable, no font), or null when it can.</summary>
+    public static string? Problem(string fontFile)
+    {
+        try
+        {
+            FontFile.Load(fontFile);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The index in <see cref="Faces"/> of the first font that has the code point; -1 (and one warning per code point) when none has.</summary>
     public static int FaceFor(int codePoint)
     {

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+
 namespace Vireo.Web;
 
 /// <summary>Settings every web request shares.</summary>
@@ -17,5 +20,30 @@ public static class WebSettings
     {
         get => _trustedRootFile ?? Environment.GetEnvironmentVariable(TrustedRootVariable);
         set => _trustedRootFile = value;
+    }
+
+    /// <summary>
+    /// Why the PEM file cannot serve as extra roots (missing, unreadable, no certificate in it),
+    /// or null when it can; read as the web requests read it.
+    /// </summary>
+    public static string? TrustedRootProblem(string path)
+    {
+        var roots = new X509Certificate2Collection();
+        try
+        {
+            roots.ImportFromPemFile(path);
+            return roots.Count == 0 ? "it holds no PEM certificate" : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            foreach (var root in roots)
+            {
+                root.Dispose();
+            }
+        }
     }
 }

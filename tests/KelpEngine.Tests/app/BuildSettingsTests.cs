@@ -112,15 +112,25 @@ public sealed class BuildSettingsTests : EngineTest
     [Fact]
     public void StartUpHandsTheTrustedRootToTheEngineAndTheOtherTextsPassAsTheyAre()
     {
-        Environment.SetEnvironmentVariable(BuildSettings.TrustCaVariable, "/srv/dev-ca.pem");
-        Environment.SetEnvironmentVariable(BuildSettings.FontVariable, "/usr/share/fonts/a font.ttf");
+        // Both files are read at start, so they are real ones: a root made now and a system font.
+        using var folder = new Support.TempFolder();
+        string ca = Path.Combine(folder.Path, "dev-ca.pem");
+        string font = Path.Combine(folder.Path, "a font.ttf");
+        using (var authority = TestPeers.TestCertificateAuthority.Create("settings test root"))
+        {
+            authority.WritePem(ca);
+        }
+
+        File.Copy("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", font);
+        Environment.SetEnvironmentVariable(BuildSettings.TrustCaVariable, ca);
+        Environment.SetEnvironmentVariable(BuildSettings.FontVariable, font);
         WebSettings.TrustedRootFile = "/before";
 
         BuildSettings.ApplyToEngine();
 
-        Assert.Equal("/srv/dev-ca.pem", WebSettings.TrustedRootFile);
+        Assert.Equal(ca, WebSettings.TrustedRootFile);
         Assert.Equal("https://127.0.0.1:8443/", Vireo.Device.Reachability.ServiceAddress);
-        Assert.Equal("/usr/share/fonts/a font.ttf", BuildSettings.Font);
+        Assert.Equal(font, BuildSettings.Font);
 
         // Without the variable the baked empty value reaches the engine, meaning no extra root,
         // rather than the engine falling back to the variable on its own.

@@ -1,6 +1,7 @@
 using KelpEngine.Base;
 using KelpEngine.Res;
 
+using Vireo.Core;
 using Vireo.Scene;
 
 namespace KelpEngine.Tests.Res;
@@ -107,6 +108,35 @@ public sealed class BundleServiceTests : ResTest
         Assert.True(_world.RefCnt("a.ab") == 0, how);
         _world.Bundles.UnloadUnusedBundles(null);
         Assert.Empty(_world.Bundles.BundleDict);
+    }
+
+    [Theory]
+    [InlineData("a sweep", "S")]
+    [InlineData("an immediate release", "I")]
+    public void ASynchronousOpenWhileADependencyOpensAsynchronouslyLeavesThatReferenceToItsOwner(string how, string close)
+    {
+        BundleRef? dependency = null;
+        _world.Bundles.StartRoutine(_world.Bundles.LoadAsync(_world["a.ab"], r => dependency = r, null, null));
+        _world.Bundles.LoadSync(_world["b.ab"]);
+        Assert.Equal(1, _world.RefCnt("b.ab"));
+        StepUntil(() => dependency != null, "the dependency");
+        Assert.Equal(1, _world.RefCnt("a.ab"));
+
+        if (close == "S")
+        {
+            _world.Bundles.Unload(_world["b.ab"], false);
+            _world.Bundles.UnloadUnusedBundles(null);
+        }
+        else
+        {
+            _world.Bundles.Unload(_world["b.ab"], true);
+        }
+
+        Assert.Null(_world.RefCnt("b.ab"));
+        Assert.True(_world.RefCnt("a.ab") == 1, how + ": " + _world.RefCnt("a.ab"));
+        _world.Bundles.Unload(_world["a.ab"], true);
+        Assert.Empty(_world.Bundles.BundleDict);
+        Assert.DoesNotContain(Console, c => c.Severity == LogSeverity.Warning && c.Message.Contains("a.ab", StringComparison.Ordinal));
     }
 
     [Fact]

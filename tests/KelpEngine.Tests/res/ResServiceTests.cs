@@ -175,6 +175,28 @@ public sealed class ResServiceTests : ResTest
     }
 
     [Fact]
+    public void ASynchronousLoadWhileTheBundleOpensForAnAsynchronousOneGetsNullAndLeavesItsEntryAlone()
+    {
+        var request = _res.GetResourceAsync("Prefabs/Out")!;
+        Assert.True(_bundles.IsWorking());
+
+        Assert.Null(ResService.GetResource("Prefabs/Out"));
+        Assert.Contains(Errors, e => e.Contains("Bundle is loading when load sync. bundle:out.ab", StringComparison.Ordinal));
+
+        // The next entry made must not be the one the asynchronous load still fills.
+        var other = ResService.GetResource("Texts/Builtin")!;
+        StepUntil(() => request.isDone, "the request");
+
+        var entry = request.resource!;
+        Assert.NotSame(other, entry);
+        Assert.Equal(("Prefabs/Out", "Out", 1), (entry.OriginPath, entry.Content!.Name, entry.RefCnt));
+        Assert.Equal("built in", Encoding.UTF8.GetString(((BinaryObject)other.Content!).m_data!));
+        Assert.Equal(1, Refs("out.ab"));
+        ResService.UnloadResource(entry, false);
+        Assert.Equal(0, Refs("out.ab"));
+    }
+
+    [Fact]
     public void AnImmediateBundleIsQueuedAfterEachAssetTakenFromIt()
     {
         var first = ResService.GetResource("Prefabs/Imm")!;

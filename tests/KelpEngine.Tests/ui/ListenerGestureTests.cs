@@ -89,6 +89,40 @@ public sealed class ListenerGestureTests : GestureTest
     }
 
     [Fact]
+    public void AChainThatLoopsBackPastItsFirstListenerPassesEachEventOnceToEachListener()
+    {
+        var a = Record(OpenWidget<UIEventListener>(), "A");
+        var b = Record(Image(a.BelongedForm!, "B", new Vector2(800, 500), new Vector2(50, 50), Color.White).SceneObject.AddComponent<UIEventListener>(), "B");
+        var c = Record(Image(a.BelongedForm!, "C", new Vector2(900, 500), new Vector2(50, 50), Color.White).SceneObject.AddComponent<UIEventListener>(), "C");
+        a.DragNext = b;
+        b.DragNext = c;
+        c.DragNext = b;
+
+        // Should the loop come round again, the chain is cut after a few rounds so the test ends.
+        c.onPointerEnter.AddListener(_ =>
+        {
+            if (Heard.Count > 12)
+            {
+                c.DragNext = null;
+            }
+        });
+
+        Pointer.MoveTo(Centre);
+        Frame();
+        Pointer.Press(Centre);
+        Frame();
+
+        Assert.Equal(["1 A enter", "1 B enter", "1 C enter", "2 A down", "2 B down", "2 C down"], Heard);
+        Assert.True(b.IsDown && c.IsDown);
+
+        // The end of a drag clears the press of every listener of the chain, late in that frame.
+        a.OnEndDrag(new PointerEventData { Position = Centre });
+        Frame();
+        Assert.Equal(["2 A dragend", "2 B dragend", "2 C dragend"], Heard.Skip(6));
+        Assert.All([a, b, c], l => Assert.False(l.IsDown));
+    }
+
+    [Fact]
     public void ClearingInAHoldResetsItLateInThatFrameAndNoHoldEndFollows()
     {
         var listener = Record(OpenWidget<UIEventListener>(), "L");

@@ -122,6 +122,43 @@ public sealed class MessageProtocol
     }
 
     /// <summary>
+    /// Why a request (id not 0) or notify of this route and body could not be sent, or none when it
+    /// can: a route too long for its length byte, a body its route's description refuses or one
+    /// past what a package can carry. Records nothing.
+    /// </summary>
+    public string? Refusal(string route, uint id, JsonObject msg)
+    {
+        if (RouteRefusal(route) is { } refused)
+        {
+            return refused;
+        }
+
+        int routeLength = Encoding.UTF8.GetByteCount(route);
+
+        lock (_lock)
+        {
+            int bodyLength;
+            try
+            {
+                bodyLength = protobuf.CanEncode(route) ? protobuf.EncodeToSpan(route, msg).Length : WriteJson(msg).Length;
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException)
+            {
+                return e.Message;
+            }
+
+            int length = 1 + (id != 0 ? VarintLength(id) : 0) + (dict.ContainsKey(route) ? 2 : 1 + routeLength) + bodyLength;
+            return length > PackageProtocol.MaxBodyLength
+                ? "the message of " + length + " bytes is longer than the " + PackageProtocol.MaxBodyLength + " a package can carry"
+                : null;
+        }
+    }
+
+    /// <summary>"Route is too long!" for a route its length byte cannot carry, else none.</summary>
+    internal static string? RouteRefusal(string route) =>
+        Encoding.UTF8.GetByteCount(route) > MaxRouteLength ? "Route is too long!" : null;
+
+    /// <summary>
     /// A response or push; none for a response to an id that was not requested (or already
     /// answered) and for other types. Throws <see cref="InvalidDataException"/> on bytes that
     /// are no message of this connection, so nothing half-decoded is ever handed on.
@@ -201,6 +238,12 @@ public sealed class MessageProtocol
             try
             {
                 PomeloJson.CheckObjectOrNull(body);
+            }
+            catch (JsonException e) when (PomeloJson.NestsTooDeep(body))
+            {
+                // Too deep to hand on, yet a well-formed stream: this message goes, the connection stays.
+                KelpLog.LogE("[Net]Message of \"{0}\" dropped: its JSON nests deeper than {1} levels ({2})", route, PomeloJson.MaxDepth, e.Message);
+                return null;
             }
             catch (JsonException e)
             {

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using KelpEngine.Base;
 
@@ -146,23 +147,46 @@ public sealed class NetworkService : Singleton<NetworkService>
         Volatile.Write(ref _isWorking, 0);
     }
 
-    /// <summary>Queues one request; it goes out in a later frame, at most one a frame.</summary>
-    public void SendMsg(string route, string msgStr)
+    /// <summary>
+    /// Queues one request; it goes out in a later frame, at most one a frame. False, with one error
+    /// line, when nothing was queued: no session, an empty argument, or a route or body that could
+    /// never be sent (a route too long, a body its route's description refuses, too deep or too
+    /// large), so the script learns of it now instead of waiting for an answer that never comes.
+    /// </summary>
+    public bool SendMsg(string route, string msgStr)
     {
         if (CurSessionState != SessionState.Successed)
         {
             KelpLog.LogE("[Net]SendMsg But Session Not Successed!");
-            return;
+            return false;
         }
 
         if (string.IsNullOrEmpty(route) || string.IsNullOrEmpty(msgStr))
         {
             KelpLog.LogE("[Net]SendMsg Error Arg!");
-            return;
+            return false;
         }
 
-        var data = PomeloJson.TryParseObject(msgStr) ?? [];
+        JsonObject data;
+        try
+        {
+            data = PomeloJson.Parse(msgStr) as JsonObject ?? [];
+        }
+        catch (JsonException) when (PomeloJson.NestsTooDeep(Utf8.GetBytes(msgStr)))
+        {
+            return Refuse(route, "its JSON nests deeper than " + PomeloJson.MaxDepth + " levels");
+        }
+        catch (JsonException)
+        {
+            data = [];
+        }
+
         uint id = _reqId;
+        if ((Client?.Refusal(route, id, data) ?? MessageProtocol.RouteRefusal(route)) is { } refusal)
+        {
+            return Refuse(route, refusal);
+        }
+
         var packet = _reqPackgetPool.GetPacket(id, route, data);
         _reqIdList.Add(id);
         _reqPacketDic[id] = packet;
@@ -170,6 +194,7 @@ public sealed class NetworkService : Singleton<NetworkService>
         // Requests carry logins and tokens: the log gets their size only.
         KelpLog.LogD("[Net Send]Route = {0}, Req = {1} bytes", route, Utf8.GetByteCount(msgStr));
         _reqId = NextId(id);
+        return true;
     }
 
     /// <summary>Queues again, under new ids, the requests pending at the last reset; or drops them.</summary>
@@ -256,13 +281,33 @@ public sealed class NetworkService : Singleton<NetworkService>
             }
 
             packet.IsSended = true;
-            client?.request(packet.Route, packet.ReqId, packet.Data ?? []);
+            try
+            {
+                client?.request(packet.Route, packet.ReqId, packet.Data ?? []);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException)
+            {
+                // Checked when queued, but a reconnection may bring other descriptions: the request
+                // goes, so it neither waits for ever nor stops this frame.
+                Refuse(packet.Route, e.Message);
+                _reqPacketDic.Remove(packet.ReqId);
+                _reqIdList.Remove(packet.ReqId);
+                _reqPackgetPool.RecylePacket(packet);
+            }
+
             break;
         }
     }
 
     /// <summary>The id after <paramref name="id"/>: past the largest it starts again at 2, never at 0.</summary>
     internal static uint NextId(uint id) => id == uint.MaxValue ? 2 : id + 1;
+
+    // One line naming the route (cut short: a refused route may be any length); always false.
+    private static bool Refuse(string route, string why)
+    {
+        KelpLog.LogE("[Net]SendMsg Refused Route:{0}: {1}", route.Length > 80 ? route[..80] + "..." : route, why);
+        return false;
+    }
 
     private void SetSessionState(SessionState state)
     {

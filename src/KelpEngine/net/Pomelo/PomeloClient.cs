@@ -167,6 +167,10 @@ public class PomeloClient : IDisposable
     /// <summary>Encodes and sends one request; ignored unless the protocol is working.</summary>
     public void request(string route, uint reqId, JsonObject msg) => protocol?.send(route, reqId, msg);
 
+    /// <summary>Why a request could not be sent on this connection, or none when it can.</summary>
+    internal string? Refusal(string route, uint reqId, JsonObject msg) =>
+        protocol is { } working ? working.Refusal(route, reqId, msg) : MessageProtocol.RouteRefusal(route);
+
     /// <summary>Reports <see cref="NetWorkState.DISCONNECTED"/> when asked to; nothing else.</summary>
     public void disconnect(bool callState)
     {

@@ -11,13 +11,20 @@ namespace KelpEngine.Pomelo;
 /// </summary>
 internal static class PomeloJson
 {
+    /// <summary>
+    /// The deepest nesting of objects and arrays read and written, far past any real message; a
+    /// text deeper than this is refused by name rather than read as nothing.
+    /// </summary>
+    internal const int MaxDepth = 1024;
+
     internal static readonly JsonSerializerOptions WriteOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
+        MaxDepth = MaxDepth,
     };
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 256 };
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>The text as a JSON value; throws <see cref="JsonException"/> when it is not JSON.</summary>
     internal static JsonNode? Parse(string text) => JsonNode.Parse(text, documentOptions: ReadOptions);
@@ -48,7 +55,33 @@ internal static class PomeloJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         Indented = false,
         SkipValidation = true,
+        MaxDepth = MaxDepth,
     };
+
+    /// <summary>
+    /// True when the UTF-8 JSON opens an object or array deeper than <see cref="MaxDepth"/> before
+    /// it ends or goes wrong: what tells a text too deep to carry from one that is no JSON at all.
+    /// </summary>
+    internal static bool NestsTooDeep(ReadOnlySpan<byte> utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= MaxDepth)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // Broken before it got too deep: not a question of depth.
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Throws <see cref="JsonException"/> unless the UTF-8 bytes are one JSON object or null; reads

@@ -63,6 +63,10 @@ public sealed class Protocol
         send(PackageType.PKG_DATA, messageProtocol.encode(route, id, msg));
     }
 
+    /// <summary>Why this request could not be encoded, or none; only the route is asked before the handshake.</summary>
+    internal string? Refusal(string route, uint id, JsonObject msg) =>
+        messageProtocol is { } codec ? codec.Refusal(route, id, msg) : MessageProtocol.RouteRefusal(route);
+
     public void send(PackageType type) => send(type, []);
 
     public void send(PackageType type, byte[] body)

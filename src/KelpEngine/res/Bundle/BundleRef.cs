@@ -12,6 +12,12 @@ public sealed class BundleRef
     /// <summary>The engine's bundle handle.</summary>
     public VireoBundle? Bundle;
 
+    /// <summary>
+    /// The dependencies this bundle's opening took a reference on, given back when it closes;
+    /// none when the opening took one on every dependency that opened.
+    /// </summary>
+    internal List<BundlePackInfo>? HeldDependencies;
+
     private readonly BundlePackInfo _info;
 
     public BundleRef(BundlePackInfo info)

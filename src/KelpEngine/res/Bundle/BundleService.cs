@@ -60,33 +60,44 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
         UnloadAll();
     }
 
-    public void LoadSync(BundlePackInfo? packInfo)
+    public void LoadSync(BundlePackInfo? packInfo) => TakeSync(packInfo);
+
+    /// <summary>
+    /// The synchronous load; true when it took a reference. The dependencies it took a reference
+    /// on are kept with the bundle, so its closing gives back exactly those: a dependency still
+    /// opening for another caller gets none here and loses none later.
+    /// </summary>
+    private bool TakeSync(BundlePackInfo? packInfo)
     {
         if (packInfo == null)
         {
             KelpLog.LogE("Sync loading bundle with null pack info.");
-            return;
+            return false;
         }
 
         if (_bundleDict.TryGetValue(packInfo.Path, out var open))
         {
             open!.RefCnt++;
             _unloadingBundle.Remove(packInfo.Path);
-            return;
+            return true;
         }
 
         if (_loadingBundle.Contains(packInfo.Path))
         {
             KelpLog.LogE("Bundle is loading when load sync. bundle:{0}", packInfo.Path);
-            return;
+            return false;
         }
 
+        List<BundlePackInfo> held = [];
         var dependencies = packInfo.Dependencies;
         if (dependencies != null)
         {
             foreach (var dependency in dependencies)
             {
-                LoadSync(dependency);
+                if (TakeSync(dependency))
+                {
+                    held.Add(dependency);
+                }
             }
         }
 
@@ -95,12 +106,12 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
         var bundle = VireoBundle.LoadFromFile(file);
         if (bundle != null)
         {
-            _bundleDict.Add(packInfo.Path, new BundleRef(packInfo) { Bundle = bundle });
+            _bundleDict.Add(packInfo.Path, new BundleRef(packInfo) { Bundle = bundle, HeldDependencies = held });
+            return true;
         }
-        else
-        {
-            ReleaseDependencies(packInfo);
-        }
+
+        ReleaseHeld(held);
+        return false;
     }
 
     /// <summary>The engine bundle of an open pack (any case), or null when absent or already destroyed.</summary>
@@ -198,7 +209,7 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
             }
 
             open.Bundle?.Unload(false);
-            ReleaseDependencies(open.PackInfo);
+            ReleaseDependencies(open);
             (marked ??= []).Add(pair.Key);
         }
 
@@ -287,7 +298,31 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
 
         open!.Bundle?.Unload(false);
         _bundleDict.Remove(open.Path);
-        ReleaseDependencies(open.PackInfo);
+        ReleaseDependencies(open);
+    }
+
+    /// <summary>Gives back what opening <paramref name="open"/> took on its dependencies.</summary>
+    private void ReleaseDependencies(BundleRef open)
+    {
+        if (open.HeldDependencies is { } held)
+        {
+            ReleaseHeld(held);
+        }
+        else
+        {
+            ReleaseDependencies(open.PackInfo);
+        }
+    }
+
+    private void ReleaseHeld(List<BundlePackInfo> held)
+    {
+        foreach (var dependency in held)
+        {
+            if (_bundleDict.ContainsKey(dependency.Path))
+            {
+                Unload(dependency, false);
+            }
+        }
     }
 
     /// <summary>Gives back the reference that opening <paramref name="pack"/> took on each dependency that is open.</summary>

@@ -67,7 +67,10 @@ public sealed partial class ResService
         }
 
         KelpLog.LogE("Load resource failed, path:{0}", path);
-        Remove(entry, true);
+
+        // Another holder (an asynchronous load still opening its bundle, say) keeps the entry:
+        // only this caller's hold goes, or the entry would be recycled under its owner.
+        Remove(entry, entry.RefCnt <= 1);
         return null;
     }
 

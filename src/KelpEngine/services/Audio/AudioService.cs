@@ -348,6 +348,8 @@ public sealed class AudioService : Singleton<AudioService>, IScheduleHandler
             return;
         }
 
+        // A paused source goes on from where it was paused rather than from its start: what a
+        // script that pauses and resumes a sound means. One that is stopped starts again.
         if (source.IsPaused)
         {
             source.UnPause();

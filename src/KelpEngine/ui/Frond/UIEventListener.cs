@@ -61,7 +61,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l._isDown = true;
             l._isHold = false;
@@ -76,7 +76,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             if (l._isHold && l._holdPointerEventData != null)
             {
@@ -109,7 +109,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnPointerEnter(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l.onPointerEnter.Invoke(eventData);
         }
@@ -117,7 +117,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnPointerExit(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l.onPointerExit.Invoke(eventData);
         }
@@ -125,7 +125,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: true);
             l.onDragStart.Invoke(eventData);
@@ -134,7 +134,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnDrag(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: true);
             l.onDrag.Invoke(eventData);
@@ -143,13 +143,12 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        for (var l = this; l != null; l = l.Next(this))
+        foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: false);
             l.onDragEnd.Invoke(eventData);
+            l._needClearInputStatus = true;
         }
-
-        _needClearInputStatus = true;
     }
 
     public void OnDrop(PointerEventData eventData) => onDrop.Invoke(eventData);
@@ -199,9 +198,19 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
         }
     }
 
-    // The next listener of the chain; a chain that comes back to where it began ends there.
-    private UIEventListener? Next(UIEventListener first) =>
-        DragNext != null && !ReferenceEquals(DragNext, first) && IsAlive(DragNext) ? DragNext : null;
+    // This listener and then each next one, every listener once: a chain that loops back to any
+    // of its listeners ends there, and a destroyed listener ends it too. The chain is taken before
+    // any handler runs, so a handler that relinks it changes the next event, not this one.
+    private List<UIEventListener> Chain()
+    {
+        var chain = new List<UIEventListener> { this };
+        for (var next = DragNext; next != null && IsAlive(next) && !chain.Contains(next); next = next.DragNext)
+        {
+            chain.Add(next);
+        }
+
+        return chain;
+    }
 
     private void TestClick(PointerEventData eventData, bool screenToo)
     {

@@ -31,6 +31,11 @@ public sealed class LuaNetworkTests(PomeloServerFixture fixture) : LuaFrameworkT
             """.Replace("ServerPort", fixture.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 
         FrameUntil(() => Notes.Contains("session 1 5"), "the handshake");
+
+        // A request that could never be sent is a failure the script sees at once.
+        Assert.Null(LuaService.GetInstance().GetLuaEnv()!.RunChunk(
+            """assert(Host.KelpEngine.Lua.LuaInteraction.GetNetworkService():SendMsg(string.rep('r', 256), '{}') == false)""",
+            "=test"));
         Assert.Null(LuaService.GetInstance().GetLuaEnv()!.RunChunk(
             """Host.KelpEngine.Lua.LuaInteraction.GetNetworkService():SendMsg('connector.entryHandler.push', '{"route":"onPush","body":{"a":1,"t":"推送"},"count":2}')""",
             "=test"));

@@ -313,16 +313,88 @@ public sealed class NetworkServiceTests : SessionTest
         Assert.Equal(2, _server.Connections.Count);
     }
 
+    private const string LoginProtos =
+        """{"code":200,"sys":{"heartbeat":0,"protos":{"server":{},"client":{"area.handler.login":{"uid":{"option":"required","type":"uInt32","tag":1},"__messages":{},"__tags":{}}}}}}""";
+
+    public static TheoryData<string, string, string> RefusedRequests() => new()
+    {
+        { new string('r', 256), "{}", "Route is too long!" },
+        { "area.handler.login", """{"name":"x"}""", "the required field \"uid\" is missing" },
+        { "area.handler.login", """{"uid":"text"}""", "the field \"uid\" needs a whole number" },
+        { "area.handler.big", "{\"s\":\"" + new string('a', PackageProtocol.MaxBodyLength) + "\"}", "16777215" },
+        { "area.handler.deep", Nested(PomeloJson.MaxDepth + 1), "deeper than 1024 levels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRequests))]
+    public void ARequestThatCouldNeverBeSentIsRefusedWhenMadeAndTheFrameGoesOn(string route, string body, string why)
+    {
+        _server.HandshakeReply = LoginProtos;
+        OpenAndWait(_server.Port);
+
+        Assert.False(Service.SendMsg(route, body));
+
+        var line = Assert.Single(Errors, e => e.StartsWith("[Net]SendMsg Refused Route:", StringComparison.Ordinal));
+        Assert.Contains(route.Length > 80 ? route[..80] : route, line, StringComparison.Ordinal);
+        Assert.Contains(why, line, StringComparison.Ordinal);
+        Assert.Equal(0, Service.PendingCount);
+        Assert.Equal(1u, Service.NextReqId);
+
+        // Nothing of it is left to throw from the frame, and the next request is answered.
+        Assert.True(Service.SendMsg("area.handler.echo", """{"uid":7}"""));
+        FrameUntil(() => Messages.Count == 1, "the next answer");
+        Assert.Equal(SessionState.Successed, Service.CurSessionState);
+        Assert.Equal(0, Service.PendingCount);
+    }
+
     [Fact]
-    public void ABodyTooLongForThePackageIsRefusedWithAClearError()
+    public void ARequestSentAgainThatTheNewConnectionsDescriptionRefusesIsDroppedWithALine()
     {
         OpenAndWait(_server.Port);
-        Service.SendMsg("area.handler.big", "{\"s\":\"" + new string('a', PackageProtocol.MaxBodyLength) + "\"}");
+        _server.AnswerRequests = false;
+        Assert.True(Service.SendMsg("area.handler.login", """{"name":"x"}"""));
+        FrameUntil(() => _server.Last!.Requests.Count == 1, "the request");
 
-        var error = Assert.Throws<ArgumentException>(() => Frame());
+        // The server comes back describing the route, and the request no longer fits it.
+        _server.HandshakeReply = LoginProtos;
+        _server.Last!.Close();
+        FrameUntil(() => Reported == SessionState.Successed && States.Count == 4, "the second handshake");
+        _server.AnswerRequests = true;
+        Service.SendRetryReqMsg(false);
+        Assert.True(Service.SendMsg("area.handler.echo", """{"after":1}"""));
+        FrameUntil(() => Messages.Count == 1, "the answer after it");
 
-        Assert.Contains("16777215", error.Message, StringComparison.Ordinal);
+        Assert.Contains(Errors, e => e.StartsWith("[Net]SendMsg Refused Route:area.handler.login:", StringComparison.Ordinal) && e.Contains("\"uid\" is missing", StringComparison.Ordinal));
+        Assert.Equal([("area.handler.echo", """{"after":1}""")], Messages);
+        Assert.Equal(0, Service.PendingCount);
         Assert.Equal(SessionState.Successed, Service.CurSessionState);
+    }
+
+    [Fact]
+    public void ObjectsNestedAThousandLevelsGoOutAndComeBackWhole()
+    {
+        OpenAndWait(_server.Port);
+        string deep = Nested(PomeloJson.MaxDepth);
+
+        Assert.True(Service.SendMsg("area.handler.echo", deep));
+        FrameUntil(() => Messages.Count == 1, "the answer");
+
+        Assert.Equal(deep, _server.Last!.Requests[0].Body);
+        Assert.Equal(("area.handler.echo", deep), Messages[0]);
+    }
+
+    [Fact]
+    public void AMessageNestedTooDeeplyIsDroppedWithALineAndTheConnectionStays()
+    {
+        OpenAndWait(_server.Port);
+
+        _server.Last!.Send([.. ScriptedServer.Push("onDeep", Nested(PomeloJson.MaxDepth + 1)), .. ScriptedServer.Push("onChat", "{}")]);
+        FrameUntil(() => Messages.Count == 1, "the push after it");
+
+        Assert.Equal([("onChat", "{}")], Messages);
+        Assert.Contains(Errors, e => e.StartsWith("[Net]Message of \"onDeep\" dropped", StringComparison.Ordinal));
+        Assert.Equal([(SessionState.None, SessionState.Start), (SessionState.Start, SessionState.Successed)], States);
+        Assert.Single(_server.Connections);
     }
 
     [Fact]
@@ -367,4 +439,8 @@ public sealed class NetworkServiceTests : SessionTest
         base.Dispose();
         _server.Dispose();
     }
+
+    // An object holding an object, and so on: <paramref name="depth"/> levels in all.
+    private static string Nested(int depth) =>
+        string.Concat(Enumerable.Repeat("{\"a\":", depth - 1)) + "{}" + new string('}', depth - 1);
 }
