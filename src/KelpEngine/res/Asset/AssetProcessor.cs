@@ -1,5 +1,4 @@
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.PLink;
 
 using Vireo.Animations;
@@ -67,7 +66,7 @@ public static class AssetProcessor
                     return false;
                 }
 
-                ui.FormCom = ui.RootGo!.GetComponent<UIForm>();
+                ui.FormCom = ui.RootGo!.GetComponent<IUIFormRoot>() as Component;
                 ui.PLinkCom = ui.RootGo.GetComponent<PrefabLink>();
                 return true;
             case AssetType.Model:
