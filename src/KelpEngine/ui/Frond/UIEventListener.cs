@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using KelpEngine.Audio;
-
 using Vireo.Core;
 using Vireo.Scene;
 using Vireo.UI;
@@ -93,9 +91,11 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
         if (_canClick)
         {
             onClick.Invoke();
-            if (!string.IsNullOrEmpty(OnClickedAudio) && AudioService.IsValidate())
+            // The same sound handler as the buttons: the audio service installs it and plays
+            // the name on its UI channel without loop.
+            if (!string.IsNullOrEmpty(OnClickedAudio))
             {
-                AudioService.GetInstance().Play((uint)AudioChannelType.UI, OnClickedAudio, false);
+                UIButton.PlayAudioHandler?.Invoke(OnClickedAudio);
             }
 
             if (ApplyClickTween)
