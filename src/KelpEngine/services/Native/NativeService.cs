@@ -1,6 +1,5 @@
 using System.Numerics;
 using KelpEngine.Base;
-using KelpEngine.Res;
 using Vireo.Core;
 using Vireo.Device;
 using Vireo.Scene;
@@ -33,10 +32,6 @@ public sealed class NativeService : Singleton<NativeService>
 
     public override bool Initialize()
     {
-        // The engine's device identifier is keyed by the program's name and kept in its data folder.
-        DeviceIdentity.ProgramName = FileUtil.DataFolderName;
-        DeviceIdentity.DataFolder = FileUtil.GetDataRoot();
-
         _netEnv = NetEnvBridge.CreateBridge(static () => IpServiceAddress());
         _battery = BatteryBridge.CreateBridge();
         _location = LocationBridge.CreateBridge();
