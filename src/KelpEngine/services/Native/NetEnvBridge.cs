@@ -41,11 +41,14 @@ public sealed class NetEnvBridge : Behaviour, IDeviceMessageReceiver
         }
     }
 
-    /// <summary>The bridge, made once; <paramref name="ipBaseUrl"/> gives the IP-location service's base address ("" for none).</summary>
-    public static NetEnvBridge CreateBridge(Func<string> ipBaseUrl)
+    /// <summary>The bridge, made once, with the IP-location address it was handed before (none by default).</summary>
+    public static NetEnvBridge CreateBridge() => BridgeObject.Create<NetEnvBridge>(ref _sGo, nameof(NetEnvBridge));
+
+    /// <summary>As <see cref="CreateBridge()"/>, handing in <paramref name="ipBaseUrl"/>, the IP-location service's base address ("" for none).</summary>
+    internal static NetEnvBridge CreateBridge(Func<string> ipBaseUrl)
     {
         _ipBaseUrl = ipBaseUrl;
-        return BridgeObject.Create<NetEnvBridge>(ref _sGo, nameof(NetEnvBridge));
+        return CreateBridge();
     }
 
     public static void DestroyBridge()
