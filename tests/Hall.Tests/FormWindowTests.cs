@@ -27,6 +27,15 @@ public sealed class FormWindowTests
         AssertColour(capture, 98, 150, UiSample.Program.Clear);
         AssertColour(capture, 150, 102, FormFixtures.Back);
         AssertColour(capture, 150, 98, UiSample.Program.Clear);
+
+        // The whole frame against the layout drawn by hand: a form in the wrong place, size or
+        // order shows in the difference image the failure leaves.
+        var expected = new Texture("forms expected", capture.Width, capture.Height);
+        Fill(expected, 0, 0, capture.Width, capture.Height, UiSample.Program.Clear);
+        Fill(expected, 100, 100, 400, 300, FormFixtures.Back);
+        Fill(expected, 300, 200, 400, 300, FormFixtures.Front);
+        Fill(expected, 600, 300, 300, 200, FormFixtures.Overlay);
+        FrameComparison.AssertSimilar("forms by priority", capture, expected, threshold: 0.99);
     }
 
     [Fact]
@@ -39,6 +48,18 @@ public sealed class FormWindowTests
             window.Step(1);
             float alpha = Math.Min(1f, frame * 0.025f / FormFixtures.FadeLength);
             AssertColour(window.Capture(), 300, 250, Blend(UiSample.Program.Clear, FormFixtures.Fill, alpha), $"frame {frame}, alpha {alpha}");
+        }
+    }
+
+    // A rectangle in canvas units from the lower-left corner, as the forms place theirs.
+    private static void Fill(Texture texture, int left, int bottom, int width, int height, Color color)
+    {
+        for (int y = bottom; y < bottom + height && y < texture.Height; y++)
+        {
+            for (int x = left; x < left + width && x < texture.Width; x++)
+            {
+                texture.SetPixel(x, texture.Height - 1 - y, color);
+            }
         }
     }
 

@@ -93,10 +93,11 @@ public sealed class ScreensWindowTests : IDisposable
         using var hall = StartHall(server, output);
 
         await WaitUntil(() => Printed(output).Contains("broken lobby", StringComparison.Ordinal), () => "the Lua error never came; the hall printed:\n" + Printed(output));
-        await Task.Delay(TimeSpan.FromSeconds(2));
 
-        Assert.Equal(UpdateBackground, ScreenPixel(200, 300));
-        Assert.Contains(ScreenRow(SliderRowY() - 60), p => p.R > 200 && p.G > 200 && p.B > 200);
+        // The update screen shows the failure's text above the slider.
+        await WaitUntil(
+            () => ScreenPixel(200, 300) == UpdateBackground && ScreenRow(SliderRowY() - 60).Exists(p => p.R > 200 && p.G > 200 && p.B > 200),
+            () => "the update screen never showed the failure text; at (200, 300) the screen is " + ScreenPixel(200, 300));
         Assert.DoesNotContain(ScreenRow(SliderRowY()), p => Near(p, (250, 199, 41)));
 
         Assert.True(X11.RequestClose(Title));

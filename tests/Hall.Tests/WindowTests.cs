@@ -15,6 +15,9 @@ public sealed partial class WindowTests
     // can take a long while before the first frame.
     private static readonly TimeSpan WindowAppearLimit = TimeSpan.FromSeconds(90);
 
+    private static readonly TimeSpan MeasuredPeriod = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan NothingHappensPeriod = TimeSpan.FromSeconds(1);
+
     [Fact]
     public async Task HallOpensAWindowDrawsAtTheTargetRateAndQuitsOnceOnClose()
     {
@@ -24,11 +27,15 @@ public sealed partial class WindowTests
         using var cleanup = new KillOnExit(hall);
 
         await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, () => "the hall window never appeared; the hall printed:\n" + Printed(output));
-        await Task.Delay(TimeSpan.FromSeconds(3));
-        Assert.False(hall.HasExited, "the hall exited by itself");
 
         // Without an update server the hall shows its own screens: the launch screen, then the update screen.
-        Assert.Contains(ScreenPixel(200, 300), new[] { ScreensWindowTests.LaunchBackground, ScreensWindowTests.UpdateBackground });
+        await WaitUntil(ShowsOwnScreen, WindowAppearLimit, () => "no screen of the hall showed; the hall printed:\n" + Printed(output));
+
+        // The frame rate is measured over the whole run, so the run lasts long enough to hold many
+        // frames after the slow first ones; this is the measured period, not a wait for an event.
+        await Task.Delay(MeasuredPeriod);
+        Assert.False(hall.HasExited, "the hall exited by itself");
+        Assert.True(ShowsOwnScreen(), "the hall's screen went away while it ran");
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
@@ -58,14 +65,21 @@ public sealed partial class WindowTests
         using var hall = StartHall(output);
         using var cleanup = new KillOnExit(hall);
         await WaitUntil(() => X11.HasWindow(Title), WindowAppearLimit, () => "the hall window never appeared; the hall printed:\n" + Printed(output));
-        await Task.Delay(500);
+
+        // The key goes to a window that draws, so it reaches the frame loop's input.
+        await WaitUntil(ShowsOwnScreen, WindowAppearLimit, () => "no screen of the hall showed; the hall printed:\n" + Printed(output));
         X11.PressEscape(Title);
-        await Task.Delay(1000);
+
+        // Nothing is to happen, so the test gives a close the time of many frames to show itself.
+        await Task.Delay(NothingHappensPeriod);
         Assert.False(hall.HasExited, "Escape closed the hall");
         X11.RequestClose(Title);
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Equal(0, hall.ExitCode);
     }
+
+    private static bool ShowsOwnScreen() =>
+        ScreenPixel(200, 300) is var pixel && (pixel == ScreensWindowTests.LaunchBackground || pixel == ScreensWindowTests.UpdateBackground);
 
     private static Process StartHall(List<string> output)
     {

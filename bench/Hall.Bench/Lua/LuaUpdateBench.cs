@@ -34,7 +34,7 @@ public class LuaUpdateBench
     public void Setup()
     {
         _engine = Engine.CreateHeadless(out _, out _);
-        LuaLoader.Archives = new OneArchive("Lobby_Lua.bytes", PlainArchive("Boot.lua", Encoding.UTF8.GetBytes(Boot)));
+        LuaService.Archives = new OneArchive("Lobby_Lua.bytes", PlainArchive("Boot.lua", Encoding.UTF8.GetBytes(Boot)));
         _service = LuaService.GetInstance();
         int status = LuaLoader.LoadStateReady;
         _service.LoadMainLua(s => status = s);

@@ -2,6 +2,7 @@ using System.Text;
 
 using BenchmarkDotNet.Attributes;
 
+using KelpEngine;
 using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Res;

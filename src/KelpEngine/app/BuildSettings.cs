@@ -129,6 +129,7 @@ public static class BuildSettings
     public static void ApplyToEngine()
     {
         Reachability.ServiceAddress = UpdateUrl;
+        KelpEngine.Native.NativeService.IpServiceAddress = static () => IpUrl;
         CheckLogLevel();
         CheckFiles();
         CheckIpUrl();

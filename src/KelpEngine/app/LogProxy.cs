@@ -13,7 +13,7 @@ namespace KelpEngine;
 public sealed class LogProxy : Singleton<LogProxy>
 {
     /// <summary>Folder of the crash reports under the data root.</summary>
-    public const string CrashReportFolderName = "CrashReports";
+    public const string CrashReportFolderName = FileUtil.CrashReportFolderName;
 
     /// <summary>
     /// The level handed to the log: <see cref="KelpLog.Type.Error"/> until the proxy starts, then
@@ -28,7 +28,6 @@ public sealed class LogProxy : Singleton<LogProxy>
         CrashReporter.AutoReportLevel = LogSeverity.Exception;
         KelpLog.GetInstance().SetConfig(LogLevel, FileUtil.GetCachePath(), false);
         CrashReporter.AutoQuitApplication = false;
-        CrashReporter.ReportFolder = FileUtil.CombinePath(FileUtil.GetDataRoot(), CrashReportFolderName);
         CrashReporter.Init(BuildSettings.CrashReportAppId);
         CrashReporter.EnableExceptionHandler();
         CrashReporter.RegisterLogCallback(Application_LogMessageReceived);

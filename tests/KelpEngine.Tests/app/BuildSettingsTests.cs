@@ -132,6 +132,11 @@ public sealed class BuildSettingsTests : EngineTest
         Assert.Equal("https://127.0.0.1:8443/", Vireo.Device.Reachability.ServiceAddress);
         Assert.Equal(font, BuildSettings.Font);
 
+        // The IP-location address reaches the device service as a source read at each lookup.
+        Environment.SetEnvironmentVariable(BuildSettings.IpUrlVariable, "http://127.0.0.1:9/ip");
+        Assert.Equal("http://127.0.0.1:9/ip/", KelpEngine.Native.NativeService.IpServiceAddress());
+        KelpEngine.Native.NativeService.IpServiceAddress = static () => string.Empty;
+
         // Without the variable the baked empty value reaches the engine, meaning no extra root,
         // rather than the engine falling back to the variable on its own.
         Environment.SetEnvironmentVariable(BuildSettings.TrustCaVariable, null);

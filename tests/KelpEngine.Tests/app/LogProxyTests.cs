@@ -20,6 +20,7 @@ public sealed class LogProxyTests : EngineTest
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _data.Path);
         Environment.SetEnvironmentVariable(BuildSettings.CrashReportAppIdVariable, "hall-app-7");
         FileUtil.ResetCachedPaths();
+        FileUtil.HandDataRootToEngine();
         KelpLog.Clock = static () => Day;
     }
 

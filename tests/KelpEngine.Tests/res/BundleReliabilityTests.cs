@@ -20,7 +20,7 @@ public sealed class BundleReliabilityTests : ResTest
 
     public BundleReliabilityTests()
     {
-        KelpEngine.Base.HostComponentTypes.Register();
+        KelpEngine.HostComponentTypes.Register();
         _lobby = TestBundles.Zip("lobby.ab", ["common.ab"], new Dictionary<string, string>
         {
             ["assets/resources/prefabs/hall.prefab"] = Hall,

@@ -262,6 +262,7 @@ public sealed class BundleServiceTests : ResTest
     [Fact]
     public void TheEngineCacheIsClearedAndMeasured()
     {
+        FileUtil.HandDataRootToEngine();
         string cache = FileUtil.GetVireoCachePath();
         Directory.CreateDirectory(cache);
         File.WriteAllBytes(Path.Combine(cache, "x.bin"), new byte[10]);

@@ -8,10 +8,9 @@ namespace KelpEngine.Lua;
 /// </summary>
 public static class LuaGlobal
 {
-#pragma warning disable SA1311, IDE1006 // The Lua logic's own switches keep their names.
+    // The Lua logic's own switches keep their names.
     private static bool _isIphoneShield;
     private static bool _isIphoneReview;
-#pragma warning restore SA1311, IDE1006
 
     public static bool IsDebug => false;
 

@@ -35,8 +35,10 @@ public sealed partial class LuaLoader
     private object? _lobbyHolder;
     private bool _engineFailed;
 
-    /// <summary>Where the archives come from: the resource service, for every loader of the run.</summary>
-    internal static ILuaArchiveSource Archives { get; set; } = ResServiceArchives.Instance;
+    // Where the archives come from, handed in by the loader's owner.
+    private readonly ILuaArchiveSource _archives;
+
+    internal LuaLoader(ILuaArchiveSource archives) => _archives = archives;
 
     /// <summary>
     /// Loads the engine scripts and then the lobby scripts into <paramref name="machine"/>, one
@@ -59,7 +61,7 @@ public sealed partial class LuaLoader
         // end, stopped, or by an error thrown from the callback.
         try
         {
-            byte[]? bytes = Archives.Fetch(LobbyArchiveName, out _lobbyHolder);
+            byte[]? bytes = _archives.Fetch(LobbyArchiveName, out _lobbyHolder);
             if (bytes == null)
             {
                 KelpLog.LogE("Get Lobby_Lua.bytes Res File Failed");
@@ -120,7 +122,7 @@ public sealed partial class LuaLoader
         _engineFailed = false;
         try
         {
-            byte[]? bytes = Archives.Fetch(EngineArchiveName, out _engineHolder);
+            byte[]? bytes = _archives.Fetch(EngineArchiveName, out _engineHolder);
             if (bytes == null)
             {
                 // Only a line: the lobby scripts are loaded all the same.
@@ -230,13 +232,13 @@ public sealed partial class LuaLoader
             return false;
         }
 
-        byte[]? bytes = Archives.Fetch(luaZipFileName, out object? holder);
+        byte[]? bytes = _archives.Fetch(luaZipFileName, out object? holder);
         if (bytes == null)
         {
             KelpLog.LogE("LoadLuaZip Error Res!");
             if (holder != null)
             {
-                Archives.Release(holder);
+                _archives.Release(holder);
             }
 
             return false;
@@ -256,7 +258,7 @@ public sealed partial class LuaLoader
             KelpLog.LogE("LuaZip Init Failed");
         }
 
-        Archives.Release(holder!);
+        _archives.Release(holder!);
         return opened;
     }
 
@@ -314,7 +316,7 @@ public sealed partial class LuaLoader
     {
         if (_engineHolder != null)
         {
-            Archives.Release(_engineHolder);
+            _archives.Release(_engineHolder);
             _engineHolder = null;
         }
     }
@@ -323,7 +325,7 @@ public sealed partial class LuaLoader
     {
         if (_lobbyHolder != null)
         {
-            Archives.Release(_lobbyHolder);
+            _archives.Release(_lobbyHolder);
             _lobbyHolder = null;
         }
     }

@@ -19,6 +19,9 @@ public sealed class LuaService : TiroSingleton<LuaService>
     private bool _initLogic;
     private bool _isOpendHighSpeed;
 
+    /// <summary>Where the script archives come from: the resource service, for every load of the run.</summary>
+    internal static ILuaArchiveSource Archives { get; set; } = ResServiceArchives.Instance;
+
     /// <summary>The binding object while the Lua framework is started; set only here.</summary>
     public LuaFramework? LuaFramework { get; private set; }
 
@@ -49,7 +52,7 @@ public sealed class LuaService : TiroSingleton<LuaService>
         }
 
         _luaEnv = new LuaMachine();
-        _loader = new LuaLoader();
+        _loader = new LuaLoader(Archives);
         StartRoutine(_loader.LoadMainLua(_luaEnv, callback));
     }
 

@@ -22,14 +22,13 @@ public sealed partial class LuaUIEventBridge
     /// </summary>
     public sealed class EventData
     {
-#pragma warning disable SA1306, IDE1006 // Field names as the bridge's records have them.
+        // Field names as the bridge's records have them.
         private Action<int>? _callback;
         private Action<int, PointerEventData>? _callbackListener;
         private Action<int, float>? _callbackFloat;
         private Action<int, bool>? _callbackBool;
         private int _id;
         private bool _oneShot;
-#pragma warning restore SA1306, IDE1006
 
         private readonly Action _onFire;
         private readonly Action<bool> _onFireBool;

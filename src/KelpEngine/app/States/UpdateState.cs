@@ -202,22 +202,12 @@ public sealed class UpdateState : IState, IScheduleHandler
 
     private static string StoredCodeVersion()
     {
-        OpenPreferences();
         return Preferences.GetString(MainVersionKey);
     }
 
     private static void StoreCodeVersion()
     {
-        OpenPreferences();
         Preferences.SetString(MainVersionKey, VersionInfo.GetCodeVersion());
         Preferences.Save();
-    }
-
-    private static void OpenPreferences()
-    {
-        if (Preferences.FilePath == null)
-        {
-            Preferences.Open(FileUtil.GetDataRoot());
-        }
     }
 }

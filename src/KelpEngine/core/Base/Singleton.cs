@@ -47,27 +47,8 @@ public abstract class Singleton<T> : Singleton
     /// <c>Initialize</c> this returns the instance being initialised. Null only when
     /// <c>Initialize</c> refused the registration.
     /// </summary>
-    public static T GetInstance()
-    {
-        if (_instance != null)
-        {
-            return _instance;
-        }
-
-        var created = new T();
-        _instance = created;
-        if (!SingletonManager.Add(created))
-        {
-            if (ReferenceEquals(_instance, created))
-            {
-                _instance = null;
-            }
-
-            return null!;
-        }
-
-        return created;
-    }
+    public static T GetInstance() =>
+        _instance ?? SingletonSlot.Fill(ref _instance, new T(), static created => SingletonManager.Add(created), null)!;
 
     /// <summary>True when the instance exists; never creates it.</summary>
     public static bool IsValidate() => _instance != null;

@@ -42,20 +42,11 @@ public abstract class TiroSingleton<T> : TiroSingleton
         }
 
         // The component's creation callback runs inside AddComponent, before registration.
-        var created = SingletonManager.TiroSingletonGo.AddComponent<T>();
-        _instance = created;
-        if (!SingletonManager.Add(created))
-        {
-            EngineObject.DestroyImmediate(created);
-            if (ReferenceEquals(_instance, created))
-            {
-                _instance = null;
-            }
-
-            return null!;
-        }
-
-        return created;
+        return SingletonSlot.Fill(
+            ref _instance,
+            SingletonManager.TiroSingletonGo.AddComponent<T>(),
+            static created => SingletonManager.Add(created),
+            static refused => EngineObject.DestroyImmediate(refused))!;
     }
 
     /// <summary>True when the instance exists and has not been destroyed; never creates it.</summary>

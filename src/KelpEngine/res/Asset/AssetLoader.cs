@@ -536,73 +536,101 @@ public sealed class AssetLoader : Behaviour
     {
         while (true)
         {
-            var resources = _bundleResources!;
-            var satisfied = _satisfied!;
-            resources.Clear();
-            satisfied.Clear();
-            int priority = _loadAssetBundlePriority;
-            for (int i = 0; i < _data!.Count;)
-            {
-                var queued = _data[i];
-                if (queued.Priority != priority)
-                {
-                    // The queue is ordered, so nothing of this priority follows a larger one.
-                    if (queued.Priority > priority)
-                    {
-                        break;
-                    }
-
-                    i++;
-                    continue;
-                }
-
-                _data.RemoveAt(i);
-                if (_assetManager!.GetCacheCount(queued.Name) >= queued.Count)
-                {
-                    if (queued.Callback != null)
-                    {
-                        satisfied.Add(queued);
-                    }
-
-                    continue;
-                }
-
-                InsertRunning(new LoadData { Data = queued, LoadBundleState = LoadStateLoading, Request = null });
-                resources.Add(queued.Filename);
-                if (priority >= BackgroundPriority)
-                {
-                    break;
-                }
-            }
-
+            TakeQueuedOfCurrentPriority();
             yield return null;
-            if (resources.Count > 0)
-            {
-                var mediator = BundleMediator.GetInstance();
-                if (mediator != null)
-                {
-                    mediator.LoadBundle(resources, _onBundleLoaded);
-                }
-                else
-                {
-                    // Without a mediator the resource service opens what it needs itself.
-                    OnBundleLoadCompleted(resources, true);
-                }
-            }
-
+            OpenTakenBundles();
             yield return null;
-
-            // A cancel or trim during the waits takes requests out of this list, so it is read afresh.
-            while (_satisfied != null && _satisfied.Count > 0)
+            while (ReportNextSatisfied())
             {
-                var kept = _satisfied[0];
-                _satisfied.RemoveAt(0);
-                Report(ref kept, AssetLoadResult.Success);
                 yield return null;
             }
 
             yield return InstructionEnd;
         }
+    }
+
+    /// <summary>
+    /// Takes the queued requests of the current priority (one alone from the background ones):
+    /// those the cache already holds enough clones of are set aside to be reported, the others
+    /// start running and their bundles are gathered.
+    /// </summary>
+    private void TakeQueuedOfCurrentPriority()
+    {
+        var resources = _bundleResources!;
+        var satisfied = _satisfied!;
+        resources.Clear();
+        satisfied.Clear();
+        int priority = _loadAssetBundlePriority;
+        for (int i = 0; i < _data!.Count;)
+        {
+            var queued = _data[i];
+            if (queued.Priority != priority)
+            {
+                // The queue is ordered, so nothing of this priority follows a larger one.
+                if (queued.Priority > priority)
+                {
+                    break;
+                }
+
+                i++;
+                continue;
+            }
+
+            _data.RemoveAt(i);
+            if (_assetManager!.GetCacheCount(queued.Name) >= queued.Count)
+            {
+                if (queued.Callback != null)
+                {
+                    satisfied.Add(queued);
+                }
+
+                continue;
+            }
+
+            InsertRunning(new LoadData { Data = queued, LoadBundleState = LoadStateLoading, Request = null });
+            resources.Add(queued.Filename);
+            if (priority >= BackgroundPriority)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>Asks for the gathered bundles, through the mediator when there is one.</summary>
+    private void OpenTakenBundles()
+    {
+        // A loader torn down during the wait has nothing left to open.
+        var resources = _bundleResources;
+        if (resources == null || resources.Count == 0)
+        {
+            return;
+        }
+
+        var mediator = BundleMediator.GetInstance();
+        if (mediator != null)
+        {
+            mediator.LoadBundle(resources, _onBundleLoaded);
+        }
+        else
+        {
+            // Without a mediator the resource service opens what it needs itself.
+            OnBundleLoadCompleted(resources, true);
+        }
+    }
+
+    /// <summary>Reports the first request set aside as already satisfied; false when none is left.</summary>
+    private bool ReportNextSatisfied()
+    {
+        // A cancel or trim during the waits takes requests out of this list, so it is read afresh.
+        if (_satisfied == null || _satisfied.Count == 0)
+        {
+            return false;
+        }
+
+        var kept = _satisfied[0];
+        _satisfied.RemoveAt(0);
+        Report(ref kept, AssetLoadResult.Success);
+        return true;
     }
 
     private IEnumerator ResourceStep()

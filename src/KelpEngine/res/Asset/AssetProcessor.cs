@@ -1,5 +1,4 @@
 using KelpEngine.Base;
-using KelpEngine.Frond;
 using KelpEngine.PLink;
 
 using Vireo.Animations;
@@ -57,94 +56,124 @@ public static class AssetProcessor
         switch (ba.BaseData.Type)
         {
             case AssetType.UI:
-                if (ba is not UIAsset ui)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not uiasset - {0}", ba);
-                }
-
-                if (!InstantiateAsset(ui))
-                {
-                    return false;
-                }
-
-                ui.FormCom = ui.RootGo!.GetComponent<UIForm>();
-                ui.PLinkCom = ui.RootGo.GetComponent<PrefabLink>();
-                return true;
+                return CreateUI(ba);
             case AssetType.Model:
-                if (ba is not ModelAsset model)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not model - {0}", ba);
-                }
-
-                if (!InstantiateAsset(model))
-                {
-                    return false;
-                }
-
-                model.Render = model.RootGo!.GetComponentsInChildren<Renderer>(true);
-                model.AnimationCpt = model.RootGo.GetComponentInChildren<Animation>(true);
-                model.AnimatorCtrl = model.RootGo.GetComponentInChildren<Animator>(true);
-                return true;
+                return CreateModel(ba);
             case AssetType.Instantiate:
                 return InstantiateAsset(ba);
             case AssetType.Audio:
-                if (ba is not AudioAsset audio)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not audioclip - {0}", ba);
-                }
-
-                if (content is not AudioClip clip)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : resource is not audioclip - {0}", ba);
-                }
-
-                audio.Clip = clip;
-                return true;
+                return CreateAudio(ba, content);
             case AssetType.Sprite:
                 return PrepareSprite(ba, content);
             case AssetType.SAtlas:
-                if (ba is not SpriteAtlasAsset atlas)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not SpriteAtlasAsset - {0}", ba);
-                }
-
-                if (content is not SpriteAtlas spriteAtlas)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : resource is not SpriteAtlas - {0}", ba);
-                }
-
-                atlas.AtlasObj = spriteAtlas;
-                return true;
+                return CreateSAtlas(ba, content);
             case AssetType.Osprey:
-                if (ba is not OspreyAsset osprey)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not OspreyAsset - {0}", ba);
-                }
-
-                if (!InstantiateAsset(osprey))
-                {
-                    return false;
-                }
-
-                osprey.Sg = osprey.RootGo!.GetComponent<UISkeleton>();
-                osprey.Sa = osprey.RootGo.GetComponent<SceneSkeleton>();
-                return true;
+                return CreateOsprey(ba);
             case AssetType.UIForm:
-                if (ba is not UIFormAsset form)
-                {
-                    return Fail("AssetProcessor.ProcessCreate : type is not object - {0}", ba);
-                }
-
-                if (!InstantiateAsset(form))
-                {
-                    return false;
-                }
-
-                form.OnFormAssetCreate();
-                return true;
+                return CreateUIForm(ba);
             default:
                 return true;
         }
+    }
+
+    private static bool CreateUI(BaseAsset ba)
+    {
+        if (ba is not UIAsset ui)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not uiasset - {0}", ba);
+        }
+
+        if (!InstantiateAsset(ui))
+        {
+            return false;
+        }
+
+        ui.FormCom = ui.RootGo!.GetComponent<IUIFormRoot>() as Component;
+        ui.PLinkCom = ui.RootGo.GetComponent<PrefabLink>();
+        return true;
+    }
+
+    private static bool CreateModel(BaseAsset ba)
+    {
+        if (ba is not ModelAsset model)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not model - {0}", ba);
+        }
+
+        if (!InstantiateAsset(model))
+        {
+            return false;
+        }
+
+        model.Render = model.RootGo!.GetComponentsInChildren<Renderer>(true);
+        model.AnimationCpt = model.RootGo.GetComponentInChildren<Animation>(true);
+        model.AnimatorCtrl = model.RootGo.GetComponentInChildren<Animator>(true);
+        return true;
+    }
+
+    private static bool CreateAudio(BaseAsset ba, EngineObject content)
+    {
+        if (ba is not AudioAsset audio)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not audioclip - {0}", ba);
+        }
+
+        if (content is not AudioClip clip)
+        {
+            return Fail("AssetProcessor.ProcessCreate : resource is not audioclip - {0}", ba);
+        }
+
+        audio.Clip = clip;
+        return true;
+    }
+
+    private static bool CreateSAtlas(BaseAsset ba, EngineObject content)
+    {
+        if (ba is not SpriteAtlasAsset atlas)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not SpriteAtlasAsset - {0}", ba);
+        }
+
+        if (content is not SpriteAtlas spriteAtlas)
+        {
+            return Fail("AssetProcessor.ProcessCreate : resource is not SpriteAtlas - {0}", ba);
+        }
+
+        atlas.AtlasObj = spriteAtlas;
+        return true;
+    }
+
+    private static bool CreateOsprey(BaseAsset ba)
+    {
+        if (ba is not OspreyAsset osprey)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not OspreyAsset - {0}", ba);
+        }
+
+        if (!InstantiateAsset(osprey))
+        {
+            return false;
+        }
+
+        osprey.Sg = osprey.RootGo!.GetComponent<UISkeleton>();
+        osprey.Sa = osprey.RootGo.GetComponent<SceneSkeleton>();
+        return true;
+    }
+
+    private static bool CreateUIForm(BaseAsset ba)
+    {
+        if (ba is not UIFormAsset form)
+        {
+            return Fail("AssetProcessor.ProcessCreate : type is not object - {0}", ba);
+        }
+
+        if (!InstantiateAsset(form))
+        {
+            return false;
+        }
+
+        form.OnFormAssetCreate();
+        return true;
     }
 
     /// <summary>Puts the clone back to its recorded placement and clears the lookups the next preparation makes again.</summary>
@@ -188,75 +217,115 @@ public static class AssetProcessor
         switch (ba.BaseData.Type)
         {
             case AssetType.UI:
-                if (ba is not UIAsset ui)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not ui - {0}", ba);
-                }
-
-                ui.FormCom = null;
-                ui.PLinkCom = null;
-                DestroyAsset(ui);
-                return true;
+                return DestroyUI(ba);
             case AssetType.Model:
-                if (ba is not ModelAsset model)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not model - {0}", ba);
-                }
-
-                model.AnimationCpt = null;
-                model.AnimatorCtrl = null;
-                DestroyAsset(model);
-                return true;
+                return DestroyModel(ba);
             case AssetType.Instantiate:
-                DestroyAsset(ba);
-                return true;
+                return DestroyInstantiate(ba);
             case AssetType.Audio:
-                if (ba is not AudioAsset audio)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not audio - {0}", ba);
-                }
-
-                audio.Clip = null;
-                return true;
+                return DestroyAudio(ba);
             case AssetType.Sprite:
-                if (ba is not SpriteAsset sprite)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not SpriteAsset - {0}", ba);
-                }
-
-                // A sprite made over a texture is dropped, not destroyed.
-                sprite.SpriteObj = null;
-                return true;
+                return DestroySprite(ba);
             case AssetType.SAtlas:
-                if (ba is not SpriteAtlasAsset atlas)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not SpriteAtlasAsset - {0}", ba);
-                }
-
-                atlas.AtlasObj = null;
-                return true;
+                return DestroySAtlas(ba);
             case AssetType.Osprey:
-                if (ba is not OspreyAsset osprey)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not OspreyAsset - {0}", ba);
-                }
-
-                osprey.Sg = null;
-                osprey.Sa = null;
-                DestroyAsset(osprey);
-                return true;
+                return DestroyOsprey(ba);
             case AssetType.UIForm:
-                if (ba is not UIFormAsset form)
-                {
-                    return Fail("AssetProcessor.ProcessDestroy : type is not object - {0}", ba);
-                }
-
-                form.OnFormAssetDestroy();
-                DestroyAsset(form);
-                return true;
+                return DestroyUIForm(ba);
             default:
                 return true;
         }
+    }
+
+    private static bool DestroyUI(BaseAsset ba)
+    {
+        if (ba is not UIAsset ui)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not ui - {0}", ba);
+        }
+
+        ui.FormCom = null;
+        ui.PLinkCom = null;
+        DestroyAsset(ui);
+        return true;
+    }
+
+    private static bool DestroyModel(BaseAsset ba)
+    {
+        if (ba is not ModelAsset model)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not model - {0}", ba);
+        }
+
+        model.AnimationCpt = null;
+        model.AnimatorCtrl = null;
+        DestroyAsset(model);
+        return true;
+    }
+
+    private static bool DestroyInstantiate(BaseAsset ba)
+    {
+        DestroyAsset(ba);
+        return true;
+    }
+
+    private static bool DestroyAudio(BaseAsset ba)
+    {
+        if (ba is not AudioAsset audio)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not audio - {0}", ba);
+        }
+
+        audio.Clip = null;
+        return true;
+    }
+
+    private static bool DestroySprite(BaseAsset ba)
+    {
+        if (ba is not SpriteAsset sprite)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not SpriteAsset - {0}", ba);
+        }
+
+        // A sprite made over a texture is dropped, not destroyed.
+        sprite.SpriteObj = null;
+        return true;
+    }
+
+    private static bool DestroySAtlas(BaseAsset ba)
+    {
+        if (ba is not SpriteAtlasAsset atlas)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not SpriteAtlasAsset - {0}", ba);
+        }
+
+        atlas.AtlasObj = null;
+        return true;
+    }
+
+    private static bool DestroyOsprey(BaseAsset ba)
+    {
+        if (ba is not OspreyAsset osprey)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not OspreyAsset - {0}", ba);
+        }
+
+        osprey.Sg = null;
+        osprey.Sa = null;
+        DestroyAsset(osprey);
+        return true;
+    }
+
+    private static bool DestroyUIForm(BaseAsset ba)
+    {
+        if (ba is not UIFormAsset form)
+        {
+            return Fail("AssetProcessor.ProcessDestroy : type is not object - {0}", ba);
+        }
+
+        form.OnFormAssetDestroy();
+        DestroyAsset(form);
+        return true;
     }
 
     /// <summary>The clone step: clones the resource's content unless a live clone is already there, deactivates it and records its placement.</summary>

@@ -1,12 +1,14 @@
-using KelpEngine.Frond;
 using KelpEngine.PLink;
+
+using Vireo.Scene;
 
 namespace KelpEngine.Asset;
 
 /// <summary>A clone of a UI template with its form component and element table looked up.</summary>
 public class UIAsset : BaseAsset
 {
-    public UIForm? FormCom;
+    /// <summary>The root's form (the UI layer's <see cref="IUIFormRoot"/> component).</summary>
+    public Component? FormCom;
 
     public PrefabLink? PLinkCom;
 }

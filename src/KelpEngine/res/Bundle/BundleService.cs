@@ -31,20 +31,17 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
     /// <summary>Empties the engine's bundle cache folder; true.</summary>
     public static bool CleanCache()
     {
-        BundleCache.Folder = FileUtil.GetVireoCachePath();
         BundleCache.ClearCache();
         return true;
     }
 
     public static long AvailableCache()
     {
-        BundleCache.Folder = FileUtil.GetVireoCachePath();
         return BundleCache.SpaceFree;
     }
 
     public static long UsedCache()
     {
-        BundleCache.Folder = FileUtil.GetVireoCachePath();
         return BundleCache.SpaceOccupied;
     }
 

@@ -1,9 +1,35 @@
+using Vireo.Bundles;
+using Vireo.Device;
+using Vireo.Storage;
+
 namespace KelpEngine.Res;
 
 public static partial class FileUtil
 {
     /// <summary>The environment variable that names the data folder.</summary>
     public const string DataRootVariable = "HALL_DATA_DIR";
+
+    /// <summary>Folder of the crash reports under the data root.</summary>
+    public const string CrashReportFolderName = "CrashReports";
+
+    /// <summary>
+    /// Hands the data root to the engine's parts that keep files in it, once at start-up: the
+    /// device identifier (keyed by the program's name), the crash reports, the bundle cache and
+    /// the stored preferences (unless a caller opened them elsewhere first). Every later use reads
+    /// what they were handed, so the root has one hop from where it is read to where it is used.
+    /// </summary>
+    public static void HandDataRootToEngine()
+    {
+        string root = GetDataRoot();
+        DeviceIdentity.ProgramName = DataFolderName;
+        DeviceIdentity.DataFolder = root;
+        CrashReporter.ReportFolder = CombinePath(root, CrashReportFolderName);
+        BundleCache.Folder = _vireoCachePath ??= CombinePath(root, VireoCacheFolderName);
+        if (Preferences.FilePath == null)
+        {
+            Preferences.Open(root);
+        }
+    }
 
     /// <summary>
     /// Null when the data folder is a folder the program may write in (it is made when missing);

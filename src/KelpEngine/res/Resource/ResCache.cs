@@ -7,10 +7,5 @@ public sealed class ResCache
 {
     internal readonly KelpObjDictionary<string, ResObj> _resources = new(StringComparer.OrdinalIgnoreCase);
 
-    ~ResCache()
-    {
-        _resources.Clear();
-    }
-
     public int Count => _resources.Count;
 }

@@ -28,14 +28,14 @@ public sealed partial class ResService : TiroSingleton<ResService>
     public static ResObj? GetResource(string? fullPathInResources) =>
         IsValidate() ? GetInstance().GetResourceInternal(fullPathInResources) : null;
 
-    public static void UnloadResource(ResObj? ResObj, bool immediately)
+    public static void UnloadResource(ResObj? resObj, bool immediately)
     {
-        if (ResObj == null || !IsValidate())
+        if (resObj == null || !IsValidate())
         {
             return;
         }
 
-        GetInstance().Remove(ResObj, immediately);
+        GetInstance().Remove(resObj, immediately);
     }
 
     public override bool Initialize()
@@ -139,19 +139,19 @@ public sealed partial class ResService : TiroSingleton<ResService>
         UnloadUnusedAssets(null);
     }
 
-    public bool IsBinaryResourceExsitInPkg(string? Path)
+    public bool IsBinaryResourceExsitInPkg(string? path)
     {
-        if (_packConfig == null || Path == null || !SafePath.IsSafeRelativeName(Path))
+        if (_packConfig == null || path == null || !SafePath.IsSafeRelativeName(path))
         {
             return false;
         }
 
-        if (_packConfig.GetPackInfoForResource(FileUtil.EraseExtension(Path)) is not BinaryPackInfo pack)
+        if (_packConfig.GetPackInfoForResource(FileUtil.EraseExtension(path)) is not BinaryPackInfo pack)
         {
             return false;
         }
 
-        string file = FileUtil.CombinePath(pack.Path, Path);
+        string file = FileUtil.CombinePath(pack.Path, path);
         return FileUtil.IsExistInIFSExtraFolder(file) || FileUtil.IsFileExistInStreamingAssets(file);
     }
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using KelpEngine.Asset;
 using KelpEngine.Base;
 using KelpEngine.Frond;
-using KelpEngine.Res;
 using KelpEngine.Schedule;
 
 using Vireo.Audio;
@@ -65,7 +64,6 @@ public sealed class AudioService : Singleton<AudioService>, IScheduleHandler
     {
         LoadWorker();
         _clipCacheDic = new KelpObjDictionary<string, AudioAsset>(10, StringComparer.Ordinal);
-        EnsurePreferences();
         _curMusicVolume = StoredVolume(AudioChannelType.MUSIC, _curMusicVolume);
         _curUIVolume = StoredVolume(AudioChannelType.UI, _curUIVolume);
         _curEFVolume = StoredVolume(AudioChannelType.EF, _curEFVolume);
@@ -399,14 +397,6 @@ public sealed class AudioService : Singleton<AudioService>, IScheduleHandler
         if (asset != null && AssetService.IsValidate())
         {
             AssetService.GetInstance().Unload(asset);
-        }
-    }
-
-    private static void EnsurePreferences()
-    {
-        if (Preferences.FilePath == null)
-        {
-            Preferences.Open(FileUtil.GetDataRoot());
         }
     }
 

@@ -14,11 +14,10 @@ public sealed class NativeResult
     public const int Location = 3;
     public const int Charger = 4;
 
-#pragma warning disable SA1307, SA1401, CA1051, IDE1006 // Read by the Lua logic under these names.
+    // Read by the Lua logic under these names.
     public int returnType;
     public int chargeLevel;
     public string? locationJson;
     public int networkType;
     public bool batteryConnected;
-#pragma warning restore SA1307, SA1401, CA1051, IDE1006
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using KelpEngine.Base;
-using KelpEngine.Res;
 using Vireo.Core;
 using Vireo.Device;
 using Vireo.Scene;
@@ -25,13 +24,15 @@ public sealed class NativeService : Singleton<NativeService>
     private ScreenBridge? _screen;
     private NativeServiceBaseDelegate? _baseHandler;
 
+    /// <summary>
+    /// The IP-location service's base address, read at each lookup; the program's settings hand
+    /// it in at start-up, and without them there is no service and no lookup.
+    /// </summary>
+    internal static Func<string> IpServiceAddress { get; set; } = static () => string.Empty;
+
     public override bool Initialize()
     {
-        // The engine's device identifier is keyed by the program's name and kept in its data folder.
-        DeviceIdentity.ProgramName = FileUtil.DataFolderName;
-        DeviceIdentity.DataFolder = FileUtil.GetDataRoot();
-
-        _netEnv = NetEnvBridge.CreateBridge();
+        _netEnv = NetEnvBridge.CreateBridge(static () => IpServiceAddress());
         _battery = BatteryBridge.CreateBridge();
         _location = LocationBridge.CreateBridge();
         _clipboard = new ClipboardBridge();

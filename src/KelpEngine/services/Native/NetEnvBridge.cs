@@ -1,5 +1,6 @@
 using KelpEngine.Base;
 using KelpEngine.Http;
+
 using Vireo.Device;
 using Vireo.Scene;
 
@@ -20,6 +21,10 @@ public sealed class NetEnvBridge : Behaviour, IDeviceMessageReceiver
 
     private static SceneObject? _sGo;
 
+    // The base address of the IP-location service, as the bridge was handed it when made; read
+    // at each lookup, since the setting behind it may change while the program runs.
+    private static Func<string> _ipBaseUrl = static () => string.Empty;
+
     private Action<int>? _handler;
     private PluginClass? javaClass;
 
@@ -31,14 +36,26 @@ public sealed class NetEnvBridge : Behaviour, IDeviceMessageReceiver
     {
         get
         {
-            string baseUrl = BuildSettings.IpUrl;
+            string baseUrl = _ipBaseUrl();
             return baseUrl.Length == 0 ? string.Empty : baseUrl + IpServicePath;
         }
     }
 
+    /// <summary>The bridge, made once, with the IP-location address it was handed before (none by default).</summary>
     public static NetEnvBridge CreateBridge() => BridgeObject.Create<NetEnvBridge>(ref _sGo, nameof(NetEnvBridge));
 
-    public static void DestroyBridge() => BridgeObject.Destroy(ref _sGo);
+    /// <summary>As <see cref="CreateBridge()"/>, handing in <paramref name="ipBaseUrl"/>, the IP-location service's base address ("" for none).</summary>
+    internal static NetEnvBridge CreateBridge(Func<string> ipBaseUrl)
+    {
+        _ipBaseUrl = ipBaseUrl;
+        return CreateBridge();
+    }
+
+    public static void DestroyBridge()
+    {
+        BridgeObject.Destroy(ref _sGo);
+        _ipBaseUrl = static () => string.Empty;
+    }
 
     public void SetHandler(Action<int>? handler) => _handler = handler;
 

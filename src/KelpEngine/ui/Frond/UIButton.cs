@@ -89,9 +89,8 @@ public class UIButton : UIComponent, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The preset sounds, or null when they did not load.</summary>
     public static UIAudioCfg? AudioPresets => EngineObject.IsAlive(_cmAudio) ? _cmAudio : null;
 
-#pragma warning disable IDE1006 // The scripts know the state by this name.
+    // The scripts know the state by this name.
     public State state
-#pragma warning restore IDE1006
     {
         get => mState;
         set

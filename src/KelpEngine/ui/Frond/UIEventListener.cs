@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using KelpEngine.Audio;
-
 using Vireo.Core;
 using Vireo.Scene;
 using Vireo.UI;
@@ -17,10 +15,9 @@ namespace KelpEngine.Frond;
 /// </summary>
 public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-#pragma warning disable IDE1006, SA1310 // The scripts know these constants by these names.
+    // The scripts know these constants by these names.
     public const float _holdTimeValue = 0.35f;
     public const float _clickAreaValue = 40f;
-#pragma warning restore IDE1006, SA1310
 
     /// <summary>Squared screen pixels a drag may go before the click is lost.</summary>
     public const float ClickDistanceSquared = 1200f;
@@ -30,7 +27,7 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
     public string OnClickedAudio = string.Empty;
     public bool ApplyClickTween;
 
-#pragma warning disable IDE1006 // The scripts know the events by these names.
+    // The scripts know the events by these names.
     public readonly UIListenerEvent onDown = new();
     public readonly UIListenerEvent onUp = new();
     public readonly EngineEvent onClick = new();
@@ -43,7 +40,6 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
     public readonly UIListenerEvent onDrop = new();
     public readonly UIListenerEvent onPointerEnter = new();
     public readonly UIListenerEvent onPointerExit = new();
-#pragma warning restore IDE1006
 
     private bool _isDown;
     private bool _isHold;
@@ -93,9 +89,11 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
         if (_canClick)
         {
             onClick.Invoke();
-            if (!string.IsNullOrEmpty(OnClickedAudio) && AudioService.IsValidate())
+            // The same sound handler as the buttons: the audio service installs it and plays
+            // the name on its UI channel without loop.
+            if (!string.IsNullOrEmpty(OnClickedAudio))
             {
-                AudioService.GetInstance().Play((uint)AudioChannelType.UI, OnClickedAudio, false);
+                UIButton.PlayAudioHandler?.Invoke(OnClickedAudio);
             }
 
             if (ApplyClickTween)

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using KelpEngine.Asset;
 using KelpEngine.Base;
 
 using Vireo.Scene;
@@ -13,7 +14,7 @@ namespace KelpEngine.Frond;
 /// drives: opening, closing, sorting order, priority, hiding and fades. UIForm.Widgets.cs holds
 /// its widgets, screen fitting and conversions.
 /// </summary>
-public partial class UIForm : UIFormLink, IComparable
+public partial class UIForm : UIFormLink, IComparable, IUIFormRoot
 {
     public const int Const_OpenOrderMask = 10;
     public const int Const_PriorityOrderMask = 1000;

@@ -14,7 +14,7 @@ public sealed class LuaResourceArchiveTests : LuaTest
     {
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _data.Path);
         FileUtil.ResetCachedPaths();
-        LuaLoader.Archives = ResServiceArchives.Instance;
+        LuaService.Archives = ResServiceArchives.Instance;
     }
 
     [Theory]

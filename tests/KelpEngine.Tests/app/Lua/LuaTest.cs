@@ -24,7 +24,7 @@ public abstract class LuaTest : EngineTest
     protected LuaTest()
     {
         KelpLog.LogLevel = KelpLog.Type.Debug;
-        LuaLoader.Archives = Source;
+        LuaService.Archives = Source;
         Notes.Clear();
     }
 
@@ -95,7 +95,7 @@ public abstract class LuaTest : EngineTest
     public override void Dispose()
     {
         base.Dispose();
-        LuaLoader.Archives = ResServiceArchives.Instance;
+        LuaService.Archives = ResServiceArchives.Instance;
         GC.SuppressFinalize(this);
     }
 

@@ -7,6 +7,7 @@ using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Scene;
 using Vireo.Storage;
+using Vireo.UI;
 
 namespace KelpEngine.Tests.Services.Audio;
 
@@ -248,6 +249,23 @@ public sealed class AudioServiceTests : AudioTest
 
         Audio.Play(Voice, "Voice/None", false);
         Assert.Contains("Load Audio Voice File Error:Voice/None", Errors);
+    }
+
+    // A listener's click sound and a button's go through the one handler the service installs,
+    // onto the UI source; without the service a click is silent and nothing fails.
+    [Fact]
+    public void AListenersClickSoundPlaysOnTheUISourceOfTheService()
+    {
+        StartHall();
+        var listener = new SceneObject("Tap").AddComponent<UIEventListener>();
+        listener.OnClickedAudio = AudioService.ClickClipPath;
+
+        listener.OnPointerDown(new PointerEventData());
+        listener.OnPointerClick(new PointerEventData());
+
+        Assert.True(Worker.UI!.IsPlaying);
+        Assert.True(Audio.IsCached(AudioService.ClickClipPath));
+        Assert.Empty(Errors);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using KelpEngine.Native;
+using KelpEngine.Res;
 using TestPeers;
 using Vireo.Device;
 
@@ -9,6 +10,8 @@ public abstract class NativeServiceTest : EngineTest
 {
     protected NativeServiceTest()
     {
+        // As start-up does: the device identifier keeps its file in the data folder.
+        FileUtil.HandDataRootToEngine();
         Service = NativeService.GetInstance();
     }
 

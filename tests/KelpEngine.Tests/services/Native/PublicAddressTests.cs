@@ -13,6 +13,9 @@ public sealed class PublicAddressTests : NativeServiceTest
     {
         Environment.SetEnvironmentVariable(BuildSettings.IpUrlVariable, _server.HttpBaseUrl);
         Reachability.ServiceAddress = "https://127.0.0.1:8443/";
+
+        // What start-up hands the service: the setting, read at each lookup.
+        NativeService.IpServiceAddress = static () => BuildSettings.IpUrl;
     }
 
     public static TheoryData<string, string> Answers => new()
@@ -69,6 +72,7 @@ public sealed class PublicAddressTests : NativeServiceTest
     public override void Dispose()
     {
         Environment.SetEnvironmentVariable(BuildSettings.IpUrlVariable, _savedUrl);
+        NativeService.IpServiceAddress = static () => string.Empty;
         _server.Dispose();
         base.Dispose();
     }

@@ -4,7 +4,7 @@ using KelpEngine.PLink;
 
 using Vireo.Templates;
 
-namespace KelpEngine.Base;
+namespace KelpEngine;
 
 /// <summary>The host's component types that resources name; registered once before the first resource loads.</summary>
 public static class HostComponentTypes
