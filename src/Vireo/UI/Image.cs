@@ -72,7 +72,7 @@ public sealed class Image : Graphic
                 break;
         }
 
-        list.AddQuad(texture, source, rect, color);
+        AddQuad(list, texture, source, rect, color);
     }
 
     private static Rect FitAspect(Rect rect, float aspect)

@@ -29,6 +29,9 @@ public static class UIToolkit
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<StandaloneInputModule>();
         ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<Toggle>();
+        ComponentRegistry.Register<ToggleGroup>();
+        ComponentRegistry.Register<Dropdown>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>
