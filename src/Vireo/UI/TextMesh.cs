@@ -44,14 +44,17 @@ public sealed class TextMesh
     }
 
     /// <summary>Adds a quad of <paramref name="source"/> (texture pixels from the top left) of <paramref name="texture"/> over <paramref name="destination"/>.</summary>
-    public void AddQuad(Texture? texture, Rect source, Rect destination)
+    public void AddQuad(Texture? texture, Rect source, Rect destination) => AddQuad(texture, source, destination, Color);
+
+    /// <summary>Adds a quad as <see cref="AddQuad(Texture?, Rect, Rect)"/> does, in <paramref name="color"/> instead of the text's tint.</summary>
+    public void AddQuad(Texture? texture, Rect source, Rect destination, Color color)
     {
         if (_list == null)
         {
             return;
         }
 
-        _list.AddQuad(texture, source, destination, Color);
+        _list.AddQuad(texture, source, destination, color);
         Count++;
     }
 

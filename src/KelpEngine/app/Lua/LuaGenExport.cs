@@ -45,7 +45,7 @@ public static class LuaGenExport
 
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
-        typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
+        typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent), typeof(UIEmojiText),
 
         // Sound.
         typeof(AudioService),

@@ -19,6 +19,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UIAnimation>();
         ComponentRegistry.Register<UIAnimator>();
         ComponentRegistry.Register<UIButton>();
+        ComponentRegistry.Register<UIEmojiText>();
         ComponentRegistry.Register<UIEventListener>();
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();
