@@ -32,6 +32,7 @@ public static class UIToolkit
         ComponentRegistry.Register<Toggle>();
         ComponentRegistry.Register<ToggleGroup>();
         ComponentRegistry.Register<Dropdown>();
+        ComponentRegistry.Register<LayoutGroup>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>

@@ -20,6 +20,10 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UIAnimator>();
         ComponentRegistry.Register<UIButton>();
         ComponentRegistry.Register<UIEmojiText>();
+        ComponentRegistry.Register<UIDropDown>();
+        ComponentRegistry.Register<UITabBar>();
+        ComponentRegistry.Register<UITabItem>();
+        ComponentRegistry.Register<UIToggleGroup>();
         ComponentRegistry.Register<UIEventListener>();
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();
