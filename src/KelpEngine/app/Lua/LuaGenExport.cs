@@ -46,7 +46,7 @@ public static class LuaGenExport
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent), typeof(UIEmojiText),
-        typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup),
+        typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup), typeof(UIGuideMask),
 
         // Sound.
         typeof(AudioService),

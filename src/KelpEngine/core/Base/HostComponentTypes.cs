@@ -24,6 +24,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UITabBar>();
         ComponentRegistry.Register<UITabItem>();
         ComponentRegistry.Register<UIToggleGroup>();
+        ComponentRegistry.Register<UIGuideMask>();
         ComponentRegistry.Register<UIEventListener>();
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();
