@@ -12,7 +12,7 @@ using Vireo.UI;
 public sealed class UIDropDown : UIComponent
 {
     private readonly Action<int> _onChange;
-    private Dropdown? _dropDown;
+    private Dropdown? _dropDownFound;
 
     public UIDropDown() => _onChange = OnDropChange;
 
@@ -73,17 +73,29 @@ public sealed class UIDropDown : UIComponent
     public string GetSelectedCaptionText() =>
         IsAlive(_dropDown) && IsAlive(_dropDown.CaptionText) ? _dropDown.CaptionText.Content : string.Empty;
 
-    protected override void OnCreate()
+    // Found on first use as well as on creation: a form's script may fill the widget before the
+    // form's object has first been active.
+    private Dropdown? _dropDown
     {
-        _dropDown = GetComponent<Dropdown>();
-        _dropDown?.OnValueChanged.AddListener(_onChange);
+        get
+        {
+            if (!IsAlive(_dropDownFound) && !IsDestroyed && GetComponent<Dropdown>() is { } found)
+            {
+                _dropDownFound = found;
+                found.OnValueChanged.AddListener(_onChange);
+            }
+
+            return _dropDownFound;
+        }
     }
+
+    protected override void OnCreate() => _ = _dropDown;
 
     protected override void OnDestroy()
     {
-        if (IsAlive(_dropDown))
+        if (IsAlive(_dropDownFound))
         {
-            _dropDown.OnValueChanged.RemoveListener(_onChange);
+            _dropDownFound.OnValueChanged.RemoveListener(_onChange);
         }
 
         mChangeCallBack = null;

@@ -6,13 +6,13 @@ plain shapes. The table has a header line, then one tab-separated line per pictu
 number, tag, name, x, y, size, where x and y are the cell's lower-left corner and size its
 side, all in the sheet's texture coordinates (0 to 1, y upwards).
 
-Run from anywhere: python3 content/lobby/tools/make_choices.py
+Run from anywhere: python3 content/tools/make_choices.py
 """
 import os
 import subprocess
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.join(HERE, "..", "lobby_ui.ab", "UI", "Emoji")
+OUT = os.path.join(HERE, "..", "lobby", "lobby_ui.ab", "UI", "Emoji")
 CELL = 64
 GRID = 4
 
@@ -60,7 +60,8 @@ def main():
         x = col * size
         y = 1 - (row + 1) * size
         lines.append(f"{n + 1}\t{tag}\t{name}\t{x:.4f}\t{y:.4f}\t{size:.4f}")
-    args += ["-depth", "8", "PNG32:" + os.path.join(OUT, "EmojiSheet.png")]
+    # No time stamps, so the same script writes the same bytes.
+    args += ["-strip", "-define", "png:exclude-chunks=date,time", "-depth", "8", "PNG32:" + os.path.join(OUT, "EmojiSheet.png")]
     subprocess.run(args, check=True)
     with open(os.path.join(OUT, "EmojiTable.txt"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(lines) + "\n")
