@@ -22,6 +22,8 @@ public sealed partial class UIEmojiText : Text
 
     private readonly List<(int Position, EmojiInfo Info)> _pictures = [];
     private string? _layoutSource;
+    private string? _mappedContent;
+    private Dictionary<string, EmojiInfo>? _mappedTable;
     private string _layoutText = string.Empty;
 
     /// <summary>A picture's side against the width of its two placeholder glyphs.</summary>
@@ -130,10 +132,18 @@ public sealed partial class UIEmojiText : Text
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(glyphs);
         var table = EnsureTable();
-        _pictures.Clear();
-        if (table != null && SupportRichText)
+        var content = Content ?? string.Empty;
+        var mappedFrom = table != null && SupportRichText ? table : null;
+        if (!ReferenceEquals(content, _mappedContent) || !ReferenceEquals(mappedFrom, _mappedTable))
         {
-            MapTags(Content ?? string.Empty, table, _pictures);
+            // The tags are matched again only when the text or the table changes, not every frame.
+            _mappedContent = content;
+            _mappedTable = mappedFrom;
+            _pictures.Clear();
+            if (mappedFrom != null)
+            {
+                MapTags(content, mappedFrom, _pictures);
+            }
         }
 
         var offset = RoundingOffset(mesh);
