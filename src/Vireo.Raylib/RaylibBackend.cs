@@ -8,6 +8,7 @@ using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
+using Material = Vireo.Drawing.Material;
 using Rl = Raylib_cs.Raylib;
 
 namespace Vireo.Raylib;
@@ -160,6 +161,11 @@ public sealed class RaylibBackend : IPlatformBackend
             ref readonly var c = ref list[i];
             switch (c.Kind)
             {
+                case DrawKind.Quad when c.Material?.Shader is { IsCompiled: true, BackendData: Raylib_cs.Shader program }:
+                    BeginMaterial(program, c.Material, c.LocalRect);
+                    Rl.DrawTexturePro(Upload(c.Texture), ToRl(c.Texture == null ? new Vireo.Core.Rect(0, 0, 1, 1) : c.Source), ToRl(c.Destination), Vector2.Zero, 0, ToRl(c.Color));
+                    Rl.EndShaderMode();
+                    break;
                 case DrawKind.Quad:
                 case DrawKind.Glyph:
                     Rl.DrawTexturePro(Upload(c.Texture), ToRl(c.Texture == null ? new Vireo.Core.Rect(0, 0, 1, 1) : c.Source), ToRl(c.Destination), Vector2.Zero, 0, ToRl(c.Color));
@@ -236,6 +242,36 @@ public sealed class RaylibBackend : IPlatformBackend
         Rl.CloseWindow();
         _interrupt?.Dispose();
         _terminate?.Dispose();
+    }
+
+    // The material's properties become the program's uniforms of the same names; names the
+    // program does not declare have no location and are skipped.
+    private static void BeginMaterial(Raylib_cs.Shader program, Material material, Vireo.Core.Rect localRect)
+    {
+        Rl.BeginShaderMode(program);
+        foreach (var (name, value) in material.Floats)
+        {
+            int at = Rl.GetShaderLocation(program, name);
+            if (at >= 0)
+            {
+                Rl.SetShaderValue(program, at, value, ShaderUniformDataType.Float);
+            }
+        }
+
+        foreach (var (name, value) in material.Vectors)
+        {
+            int at = Rl.GetShaderLocation(program, name);
+            if (at >= 0)
+            {
+                Rl.SetShaderValue(program, at, value, ShaderUniformDataType.Vec4);
+            }
+        }
+
+        int rect = Rl.GetShaderLocation(program, Material.LocalRectProperty);
+        if (rect >= 0)
+        {
+            Rl.SetShaderValue(program, rect, new Vector4(localRect.X, localRect.Y, localRect.Width, localRect.Height), ShaderUniformDataType.Vec4);
+        }
     }
 
     // A stretched part samples half a texel inside its source, so filtering never pulls in the

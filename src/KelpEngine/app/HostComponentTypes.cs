@@ -19,6 +19,12 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UIAnimation>();
         ComponentRegistry.Register<UIAnimator>();
         ComponentRegistry.Register<UIButton>();
+        ComponentRegistry.Register<UIEmojiText>();
+        ComponentRegistry.Register<UIDropDown>();
+        ComponentRegistry.Register<UITabBar>();
+        ComponentRegistry.Register<UITabItem>();
+        ComponentRegistry.Register<UIToggleGroup>();
+        ComponentRegistry.Register<UIGuideMask>();
         ComponentRegistry.Register<UIEventListener>();
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();

@@ -4,7 +4,7 @@ namespace Vireo.Core;
 /// An event without arguments that listeners join and leave; listeners hear it in the order they
 /// joined. Joining or leaving while it fires takes effect from the next firing.
 /// </summary>
-public sealed class EngineEvent
+public sealed class EngineEvent : IFreshOnClone
 {
     private readonly EngineListeners<Action> _listeners = new();
 
@@ -16,6 +16,8 @@ public sealed class EngineEvent
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    object IFreshOnClone.CreateEmpty() => new EngineEvent();
 
     public void Invoke()
     {
@@ -38,7 +40,7 @@ public sealed class EngineEvent
 /// An event with one argument that listeners join and leave; listeners hear it in the order they
 /// joined. Joining or leaving while it fires takes effect from the next firing.
 /// </summary>
-public class EngineEvent<T>
+public class EngineEvent<T> : IFreshOnClone
 {
     private readonly EngineListeners<Action<T>> _listeners = new();
 
@@ -50,6 +52,8 @@ public class EngineEvent<T>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
+
+    object IFreshOnClone.CreateEmpty() => Activator.CreateInstance(GetType())!;
 
     public void Invoke(T argument)
     {

@@ -47,4 +47,10 @@ public struct DrawCommand
 
     /// <summary>Tint multiplied into the texture (the colour itself for plain quads).</summary>
     public Color Color;
+
+    /// <summary>The material a quad is drawn with; null draws it plainly.</summary>
+    public Material? Material;
+
+    /// <summary>The drawn graphic's rectangle in its own space, for the material's shader.</summary>
+    public Rect LocalRect;
 }

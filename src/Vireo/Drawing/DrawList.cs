@@ -35,6 +35,10 @@ public sealed class DrawList
     public void AddQuad(Texture? texture, Rect source, Rect destination, Color color) =>
         Add(new DrawCommand { Kind = DrawKind.Quad, Texture = texture, Source = source, Destination = destination, Color = color });
 
+    /// <summary>A quad drawn through <paramref name="material"/>'s shader; <paramref name="localRect"/> is the graphic's rectangle in its own space.</summary>
+    public void AddQuad(Texture? texture, Rect source, Rect destination, Color color, Material? material, Rect localRect) =>
+        Add(new DrawCommand { Kind = DrawKind.Quad, Texture = texture, Source = source, Destination = destination, Color = color, Material = material, LocalRect = localRect });
+
     public void AddNineSlice(Texture texture, Rect source, Rect destination, Vector4 border, float borderScale, Color color) =>
         Add(new DrawCommand { Kind = DrawKind.NineSlice, Texture = texture, Source = source, Destination = destination, Border = border, BorderScale = borderScale, Color = color });
 

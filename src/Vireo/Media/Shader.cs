@@ -11,12 +11,33 @@ public sealed class Shader : EngineObject
 {
     public const string Extension = ".shader";
 
+    // The newest shader of each name, so a material can be made from a shader a bundle loaded.
+    private static readonly Dictionary<string, Shader> ByName = new(StringComparer.OrdinalIgnoreCase);
+
     public Shader(string name, string source)
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(source);
         Source = source;
         MediaCodecs.ShaderCompiler?.Compile(this);
+        lock (ByName)
+        {
+            ByName[name] = this;
+            int slash = name.LastIndexOf('/');
+            if (slash >= 0)
+            {
+                ByName[name[(slash + 1)..]] = this;
+            }
+        }
+    }
+
+    /// <summary>The newest live shader made under <paramref name="name"/> (a full name or its last part, in any case), or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (ByName)
+        {
+            return ByName.TryGetValue(name, out var shader) && IsAlive(shader) ? shader : null;
+        }
     }
 
     public string Source { get; }

@@ -94,6 +94,25 @@ public sealed class RectTransform : Transform
         return true;
     }
 
+    /// <summary>
+    /// Fills <paramref name="corners"/> with the rectangle's corners in world space: bottom left,
+    /// top left, top right, bottom right.
+    /// </summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("four corners are needed", nameof(corners));
+        }
+
+        var r = Rect;
+        corners[0] = TransformPoint(new Vector3(r.X, r.Y, 0));
+        corners[1] = TransformPoint(new Vector3(r.X, r.YMax, 0));
+        corners[2] = TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = TransformPoint(new Vector3(r.XMax, r.Y, 0));
+    }
+
     internal override void CopyLocalFrom(Transform other)
     {
         base.CopyLocalFrom(other);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
+using Vireo.Core;
 
 namespace Vireo.Scene;
 
@@ -132,6 +133,12 @@ internal static class SceneCloner
                 return map.TryGetValue(e, out var mapped) ? mapped : e;
             case string:
                 return value;
+            case IFreshOnClone fresh:
+                // Listeners added at run time belong to the original; the copy starts with none.
+                return fresh.CreateEmpty();
+            case Delegate d when d.Target is EngineObject owner && map.TryGetValue(owner, out var copy) && d.GetInvocationList().Length == 1:
+                // A handler the original made of its own method is the copy's own method in the copy.
+                return Delegate.CreateDelegate(d.GetType(), copy, d.Method);
         }
 
         if (copiedData.TryGetValue(value, out var done))

@@ -39,6 +39,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Kept for templates; the canvas lies on its camera's screen whatever the distance.</summary>
     public float PlaneDistance { get; set; } = 100f;
 
+    /// <summary>Text and other elements that care snap what they draw to whole screen pixels.</summary>
+    public bool PixelPerfect { get; set; }
+
     /// <summary>Screen pixels per canvas unit, as the canvas scaler last set it.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -1,6 +1,7 @@
 using Vireo.Animations;
 using Vireo.Core;
 using Vireo.Drawing;
+using Vireo.Media;
 using Vireo.Scene;
 
 namespace Vireo.UI;
@@ -12,6 +13,9 @@ namespace Vireo.UI;
 public abstract class Graphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The material the graphic draws through; null draws it plainly. Images and raw images use it.</summary>
+    public Material? Material { get; set; }
 
     /// <summary>False: raycasts pass through this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -42,6 +46,19 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// with the groups' alpha multiplied in.
     /// </summary>
     internal abstract void Draw(DrawList list, Rect rect, float pixelScale, float alpha);
+
+    /// <summary>A quad of the graphic, through its material when it has a live one.</summary>
+    internal void AddQuad(DrawList list, Texture? texture, Rect source, Rect destination, Color color)
+    {
+        var material = IsAlive(Material) ? Material : null;
+        if (material == null)
+        {
+            list.AddQuad(texture, source, destination, color);
+            return;
+        }
+
+        list.AddQuad(texture, source, destination, color, material, RectTransform?.Rect ?? default);
+    }
 
     internal Color Tinted(float alpha) => alpha >= 1f ? Color : Color.WithAlpha(Color.A * alpha);
 }

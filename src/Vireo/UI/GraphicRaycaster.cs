@@ -7,7 +7,7 @@ namespace Vireo.UI;
 /// <summary>
 /// Finds the graphics of its canvas under a screen point, as the last drawing pass placed
 /// them: enabled raycast targets whose rectangle (and mask) holds the point and whose groups
-/// let raycasts through.
+/// let raycasts through, unless a raycast filter beside a graphic lets the point pass.
 /// </summary>
 public sealed class GraphicRaycaster : Behaviour
 {
@@ -41,8 +41,28 @@ public sealed class GraphicRaycaster : Behaviour
                 continue;
             }
 
+            if (!FiltersLetIn(g, screenPoint, canvas.IsOverlay ? null : canvas.WorldCamera))
+            {
+                continue;
+            }
+
             results.Add(new RaycastResult(g.SceneObject, g, this, g.FrameDrawOrder, screenPoint));
         }
+    }
+
+    private static bool FiltersLetIn(Graphic g, Vector2 screenPoint, Camera? camera)
+    {
+        var components = g.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICanvasRaycastFilter filter && (components[i] is not Behaviour b || b.IsActiveAndEnabled)
+                && !filter.IsRaycastLocationValid(screenPoint, camera))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     protected override void OnEnable() => Live.Add(this);

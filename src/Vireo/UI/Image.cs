@@ -25,7 +25,7 @@ public enum FillMethod
 }
 
 /// <summary>Draws a sprite (or plain colour without one) on its rectangle.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     private float _fillAmount = 1f;
 
@@ -72,7 +72,7 @@ public sealed class Image : Graphic
                 break;
         }
 
-        list.AddQuad(texture, source, rect, color);
+        AddQuad(list, texture, source, rect, color);
     }
 
     private static Rect FitAspect(Rect rect, float aspect)

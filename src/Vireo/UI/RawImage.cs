@@ -19,6 +19,6 @@ public sealed class RawImage : Graphic
         var source = texture == null
             ? new Rect(0, 0, 1, 1)
             : new Rect(uv.X * texture.Width, (1 - uv.YMax) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
-        list.AddQuad(texture, source, rect, Tinted(alpha));
+        AddQuad(list, texture, source, rect, Tinted(alpha));
     }
 }

@@ -1,5 +1,6 @@
 using Vireo.Core;
 using Vireo.Drawing;
+using Vireo.Media;
 
 namespace Vireo.UI;
 
@@ -37,12 +38,20 @@ public enum VerticalWrapMode
 /// canvas units; lines break at '\n' and, when wrapping, before the word that would cross the
 /// right edge (or before the character, for a word longer than the line).
 /// </summary>
-public sealed class Text : Graphic
+/// <remarks>
+/// Each frame the text is laid out into glyph rectangles, each tagged with the index in the laid
+/// out text of the character it shows; <see cref="OnPopulateMesh"/> then turns them into what is
+/// drawn, so a derived element can replace glyphs with pictures of its own.
+/// </remarks>
+public class Text : Graphic
 {
     // Scratch of the layout, shared by every text: the first character of each line and its width.
     private static int[] _lineStarts = new int[16];
     private static int[] _lineEnds = new int[16];
     private static float[] _lineWidths = new float[16];
+
+    private readonly List<TextGlyph> _glyphs = [];
+    private readonly TextMesh _mesh = new();
 
     public string Content { get; set; } = string.Empty;
 
@@ -57,9 +66,68 @@ public sealed class Text : Graphic
 
     public VerticalWrapMode VerticalOverflow { get; set; }
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    /// <summary>Whether the text may carry markup of its own; elements built on text read it to decide what they draw.</summary>
+    public bool SupportRichText { get; set; } = true;
+
+    /// <summary>Screen pixels per canvas unit of the canvas the text lies in; 1 outside any canvas.</summary>
+    public float PixelsPerUnit
     {
-        var content = Content;
+        get
+        {
+            var canvas = ParentCanvas();
+            return canvas == null ? 1f : canvas.RootCanvas.ScaleFactor;
+        }
+    }
+
+    /// <summary>The width, in canvas units, the laid-out text needs on one line per '\n' (no wrapping).</summary>
+    public virtual float PreferredWidth => GetPreferredWidth(TextForLayout());
+
+    /// <summary>The height, in canvas units, the laid-out text needs at the width of its rectangle.</summary>
+    public virtual float PreferredHeight => GetPreferredHeight(TextForLayout(), RectTransform?.Rect.Width ?? 0f);
+
+    /// <summary>The width, in canvas units, <paramref name="content"/> needs in this text's font and size, without wrapping.</summary>
+    public float GetPreferredWidth(string content)
+    {
+        float ppu = PixelsPerUnit;
+        float em = FontSize * ppu;
+        if (string.IsNullOrEmpty(content) || em < 1f || FontLibrary.Faces.Count == 0)
+        {
+            return 0f;
+        }
+
+        int lines = BreakLines(content, em, float.PositiveInfinity);
+        float widest = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            widest = MathF.Max(widest, _lineWidths[i]);
+        }
+
+        return widest / ppu;
+    }
+
+    /// <summary>The height, in canvas units, <paramref name="content"/> needs when laid out <paramref name="width"/> canvas units wide under this text's wrapping.</summary>
+    public float GetPreferredHeight(string content, float width)
+    {
+        float ppu = PixelsPerUnit;
+        float em = FontSize * ppu;
+        var faces = FontLibrary.Faces;
+        if (string.IsNullOrEmpty(content) || em < 1f || faces.Count == 0)
+        {
+            return 0f;
+        }
+
+        int lines = BreakLines(content, em, HorizontalOverflow == HorizontalWrapMode.Wrap ? width * ppu : float.PositiveInfinity);
+        return lines * LineHeight(faces[0], em) / ppu;
+    }
+
+    /// <summary>
+    /// Lays <paramref name="content"/> out over <paramref name="rect"/> (window pixels from the
+    /// top left) at <paramref name="pixelScale"/> screen pixels per canvas unit, adding one glyph
+    /// per drawn code point, in text order, to <paramref name="glyphs"/>.
+    /// </summary>
+    public void Layout(string content, Rect rect, float pixelScale, List<TextGlyph> glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(glyphs);
         float em = FontSize * pixelScale;
         var faces = FontLibrary.Faces;
         if (string.IsNullOrEmpty(content) || em < 1f || faces.Count == 0)
@@ -69,7 +137,7 @@ public sealed class Text : Graphic
 
         var primary = faces[0];
         float ascent = em * primary.Ascent / primary.UnitsPerEm;
-        float lineHeight = em * (primary.Ascent - primary.Descent + primary.LineGap) / primary.UnitsPerEm * LineSpacing;
+        float lineHeight = LineHeight(primary, em);
         int lines = BreakLines(content, em, HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity);
         if (VerticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
         {
@@ -85,8 +153,6 @@ public sealed class Text : Graphic
             1 => rect.Y + ((rect.Height - blockHeight) / 2),
             _ => rect.YMax - blockHeight,
         };
-        var color = Tinted(alpha);
-        var atlas = GlyphCache.Atlas;
         for (int line = 0; line < lines; line++)
         {
             float width = _lineWidths[line];
@@ -100,21 +166,58 @@ public sealed class Text : Graphic
             pen = MathF.Round(pen);
             for (int i = _lineStarts[line]; i < _lineEnds[line]; i++)
             {
+                int at = i;
                 int cp = CodePointAt(content, ref i);
                 if (!Glyph(cp, em, out var glyph, out int faceAscent))
                 {
                     continue;
                 }
 
-                if (glyph.Source.Width > 0)
-                {
-                    var destination = new Rect(pen + glyph.OffsetX, baseline - faceAscent + glyph.OffsetY, glyph.Source.Width, glyph.Source.Height);
-                    list.AddGlyph(atlas, glyph.Source, destination, color);
-                }
-
+                var destination = new Rect(pen + glyph.OffsetX, baseline - faceAscent + glyph.OffsetY, glyph.Source.Width, glyph.Source.Height);
+                glyphs.Add(new TextGlyph(at, cp, destination, glyph.Source, glyph.Advance));
                 pen += glyph.Advance;
             }
         }
+    }
+
+    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    {
+        _glyphs.Clear();
+        Layout(TextForLayout(), rect, pixelScale, _glyphs);
+        _mesh.Begin(list, GlyphCache.Atlas, Tinted(alpha), rect, pixelScale, ParentCanvas()?.RootCanvas.PixelPerfect ?? false);
+        OnPopulateMesh(_mesh, _glyphs);
+        _mesh.End();
+    }
+
+    /// <summary>What is laid out and drawn; the content itself here.</summary>
+    protected virtual string TextForLayout() => Content;
+
+    /// <summary>Turns the laid-out glyphs into what is drawn; here every glyph as it is.</summary>
+    protected virtual void OnPopulateMesh(TextMesh mesh, IReadOnlyList<TextGlyph> glyphs)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(glyphs);
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            mesh.AddGlyph(glyphs[i]);
+        }
+    }
+
+    private static float LineHeight(FontFile primary, float em) =>
+        em * (primary.Ascent - primary.Descent + primary.LineGap) / primary.UnitsPerEm;
+
+    private Canvas? ParentCanvas()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var canvas = t.SceneObject.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
     }
 
     // The line height the face is rasterised at for an em, and the face's ascent at that size

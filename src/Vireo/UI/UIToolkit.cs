@@ -29,6 +29,10 @@ public static class UIToolkit
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<StandaloneInputModule>();
         ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<Toggle>();
+        ComponentRegistry.Register<ToggleGroup>();
+        ComponentRegistry.Register<Dropdown>();
+        ComponentRegistry.Register<LayoutGroup>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>

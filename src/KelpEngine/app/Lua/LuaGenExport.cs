@@ -45,7 +45,8 @@ public static class LuaGenExport
 
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
-        typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
+        typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent), typeof(UIEmojiText),
+        typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup), typeof(UIGuideMask),
 
         // Sound.
         typeof(AudioService),
@@ -60,6 +61,7 @@ public static class LuaGenExport
         // colours, vectors, time, the screen, stored preferences and the UI elements' events.
         typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Camera), typeof(Graphic), typeof(Text), typeof(Image), typeof(RawImage), typeof(Canvas), typeof(CanvasGroup),
+        typeof(Toggle), typeof(ToggleGroup), typeof(Dropdown),
         typeof(PointerEventData), typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<PointerEventData>),
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
@@ -73,7 +75,7 @@ public static class LuaGenExport
         typeof(Action<int, string>), typeof(Action<int, bool>), typeof(Action<bool, float>), typeof(Action<Vector2>),
         typeof(Action<int, int>), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
         typeof(Action<string, Texture>), typeof(Action<string, Transform>), typeof(Action<string, string>),
-        typeof(Action<int, PrefabLink>),
+        typeof(Action<int, PrefabLink>), typeof(UITabBar.SelectTab),
         typeof(LuaFramework.OnChangeUIStateDelegate), typeof(LuaFramework.OnLoadAssetCompletedDelegate),
         typeof(LuaFramework.OnNetworkMsgDelegate), typeof(LuaFramework.OnNetworkSessionDelegate),
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),

@@ -78,7 +78,7 @@ public sealed class PreloadAfterUpdateTests : UpdateSessionTest
         Assert.Equal(["resident", "after True"], phases);
         Assert.Equal(1, bundles.BundleDict["shader.ab"]!.RefCnt);
         Assert.True(maxPreloadOpen <= 1, "the preload bundles open one at a time");
-        Assert.Equal(["tint", "gray", "flash"], assets.Preloader!.LoadedShaders.Select(s => s.Name));
+        Assert.Equal(["tint", "guidemask", "gray", "flash"], assets.Preloader!.LoadedShaders.Select(s => s.Name));
         Assert.Contains(Console, c => c.Message.Contains("###Preloading complete.###"));
 
         // Closed again: the Cache bundle at once, the Immediate one after its deferred unload.

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+
+using Tools.Tests.Support;
+
+using static Hall.Tests.WindowSupport;
+
+namespace Hall.Tests;
+
+/// <summary>
+/// The sample lobby's left column in a window, on a first start against the real HallPack and
+/// HallServer: the guide's spotlight, the notice's emoji pictures where their tags stand, and a
+/// click on a tab changing the game rows. The 1280 × 800 display shows the form's 1280 × 720
+/// units between bars of 40 pixels, so a unit (x, y from the bottom) is the pixel (x, 760 − y).
+/// </summary>
+public sealed class ChoicesWindowTests : IDisposable
+{
+    private const string Title = "Kelp Hall";
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    // The first game row's middle (the guide's target), the left column's panel inside and outside the spotlight.
+    private static readonly (int X, int Y) FirstRow = (165, 760 - 408);
+    private static readonly (int X, int Y) PanelLit = (5, 760 - 408);
+    private static readonly (int X, int Y) PanelShaded = (5, 760 - 120);
+    private static readonly (int X, int Y) ShootingTab = (33 + (66 * 4), 760 - 537);
+    private const int NoticeRow = 760 - 589;
+
+    private static readonly (int R, int G, int B) ClawRow = (217, 89, 140);
+    private static readonly (int R, int G, int B) ShootingRow = (77, 179, 89);
+
+    private readonly string _temp = Directory.CreateTempSubdirectory("hall-choices-").FullName;
+
+    [Fact]
+    public async Task TheGuideSpotlightsTheFirstGameTheNoticeShowsItsEmojiAndATabChangesTheRows()
+    {
+        string pack = Pack();
+        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
+        var output = new List<string>();
+        using var hall = StartHall(server, output);
+        using var kill = new KillOnExit(hall);
+
+        // The guide: the spotlit row in its own colour, the panel around it bright inside the circle and shaded outside.
+        bool Spotlit() =>
+            Near(ScreenPixel(FirstRow.X, FirstRow.Y), ClawRow, 6)
+            && Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)) < 15
+            && Brightness(ScreenPixel(PanelLit.X, PanelLit.Y)) > 3 * Math.Max(1, Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)));
+        await WaitUntil(
+            () => X11.HasWindow(Title) && Spotlit(),
+            () => "the guide never spotlit the first game; the row is " + ScreenPixel(FirstRow.X, FirstRow.Y) + ", the panel inside " + ScreenPixel(PanelLit.X, PanelLit.Y)
+                + " and outside " + ScreenPixel(PanelShaded.X, PanelShaded.Y) + "; the hall printed:\n" + Printed(output));
+        var shaded = ScreenPixel(PanelShaded.X, PanelShaded.Y);
+
+        // A click on the spotlit row passes the mask and ends the guide.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        X11.Click(Title, FirstRow.X, FirstRow.Y);
+        await WaitUntil(
+            () => Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)) > 1.5 * Brightness(shaded) + 10,
+            () => "the guide never closed; the panel is " + ScreenPixel(PanelShaded.X, PanelShaded.Y) + "; the hall printed:\n" + Printed(output));
+
+        // The notice "你好[smile]欢迎[star]来到游戏大厅[heart]": each picture's own colour, in the order of its tag, after the two leading characters.
+        var smile = ColumnsOf(p => p.R > 230 && p.G is > 180 and < 235 && p.B < 70);
+        var star = ColumnsOf(p => p.R > 230 && p.G is > 110 and < 170 && p.B < 50);
+        var heart = ColumnsOf(p => p.R > 190 && p.G < 70 && p.B is > 30 and < 100);
+        Assert.True(smile.Count > 0 && star.Count > 0 && heart.Count > 0, $"pictures seen: smile {smile.Count}, star {star.Count}, heart {heart.Count}");
+        Assert.InRange(smile.Average(), 40, 100);
+        Assert.True(smile.Max() < star.Min() && star.Max() < heart.Min(), $"smile {smile.Min()}-{smile.Max()}, star {star.Min()}-{star.Max()}, heart {heart.Min()}-{heart.Max()}");
+
+        // The shooting tab leaves only the shooting game, at the top of the rows.
+        X11.Click(Title, ShootingTab.X, ShootingTab.Y);
+        await WaitUntil(
+            () => Near(ScreenPixel(FirstRow.X, FirstRow.Y), ShootingRow, 6),
+            () => "the rows never changed; the first row is " + ScreenPixel(FirstRow.X, FirstRow.Y) + "; the hall printed:\n" + Printed(output));
+
+        Assert.True(X11.RequestClose(Title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
+        hall.WaitForExit();
+        Assert.Equal(0, hall.ExitCode);
+        Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static double Brightness((int R, int G, int B) p) => (0.299 * p.R) + (0.587 * p.G) + (0.114 * p.B);
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int within) =>
+        Math.Abs(a.R - b.R) <= within && Math.Abs(a.G - b.G) <= within && Math.Abs(a.B - b.B) <= within;
+
+    // The columns of the notice's band where a pixel passes the test.
+    private static List<int> ColumnsOf(Func<(int R, int G, int B), bool> test)
+    {
+        var columns = new SortedSet<int>();
+        for (int y = NoticeRow - 10; y <= NoticeRow + 10; y += 2)
+        {
+            var row = ScreenRow(y);
+            for (int x = 0; x < 340; x++)
+            {
+                if (test(row[x]))
+                {
+                    columns.Add(x);
+                }
+            }
+        }
+
+        return [.. columns];
+    }
+
+    private string Pack()
+    {
+        string lobby = Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby");
+        string content = Path.Combine(_temp, "content");
+        foreach (string file in Directory.GetFiles(lobby, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(lobby, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string pack = Path.Combine(_temp, "pack");
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", pack));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+        return pack;
+    }
+
+    private Process StartHall(HallServerProcess server, List<string> output)
+    {
+        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
+        info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
+        info.Environment["HALL_TRUST_CA"] = server.CaPath;
+        info.Environment["HALL_LOG_LEVEL"] = "Debug";
+        var process = Process.Start(info)!;
+        return Collect(process, output);
+    }
+
+    private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+
+using KelpEngine;
+using KelpEngine.Audio;
+using KelpEngine.Base;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+
+using KeraLua;
+
+using TestPeers;
+
+using Tools.Tests.Support;
+
+using Vireo.Core;
+using Vireo.Device;
+using Vireo.Drawing;
+using Vireo.Scene;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The sample lobby's left column, headless, on the hall started against the HTTPS test server:
+/// the first-start guide, the tabs filtering the game rows, the room drop-down, the notice's
+/// emoji and the settings panel's switches driving the audio channels. The screen is the
+/// forms' reference size, so a form unit is a pixel (y upwards).
+/// </summary>
+public sealed class LobbyChoicesTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    // Tab i's centre; the first game row's centre; the settings button's; the settings panel's.
+    private static readonly Vector2 FirstRow = new(165, 408);
+    private static readonly Vector2 SettingsButton = new(85, 28);
+    private static readonly Vector2 MusicToggle = new(520, 370);
+    private static readonly Vector2 SoundToggle = new(690, 370);
+    private static readonly Vector2 CloseButton = new(640, 278);
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
+    private TestHttpsServer? _server;
+
+    public LobbyChoicesTests()
+    {
+        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    [Fact]
+    public void TheGuideLetsOnlyItsButtonThroughThenTheTabsFilterTheGameRows()
+    {
+        StartLobby();
+        Assert.Equal("Claw,Slots,Wheel,Shooting", ShownRows());
+        var bar = SceneObject.Find("Tabs")!.GetComponent<KelpEngine.Frond.UITabBar>()!;
+        Assert.Equal("全部|娃娃机|老虎机|转盘|射击", string.Join('|', bar.Tabs.Select(t => t.text)));
+
+        // After the guide's first half second only the spotlit first row takes a touch.
+        Step(25);
+        Tap(Tab(4));
+        Assert.Equal("0", Eval("return tostring(Lobby.Choices.Tab)"));
+        Assert.Equal("1", Eval("return tostring(Lobby.Choices.GuideTouches)"));
+        Tap(FirstRow);
+        Assert.Equal("Claw", Eval("return table.concat(Lobby.Choices.Entered, ',')"));
+        Assert.Equal("false", Eval("return tostring(Lobby.Choices.GuideOpen)"));
+        Assert.Equal(1, Preferences.GetInt("LOBBY_GUIDE_DONE"));
+        Step(10);
+
+        Tap(Tab(4));
+        Assert.Equal("4", Eval("return tostring(Lobby.Choices.Tab)"));
+        Assert.Equal("Shooting", ShownRows());
+        Tap(Tab(2));
+        Assert.Equal("Slots", ShownRows());
+        Tap(Tab(0));
+        Assert.Equal("Claw,Slots,Wheel,Shooting", ShownRows());
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void TheNoticeDrawsItsEmojiAndTheRoomsOfferTheirOptions()
+    {
+        StartLobby();
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.Equal("新手场", Eval("return Lobby.Choices.Rooms:GetSelectedCaptionText()"));
+        Assert.Equal("0", Eval("return tostring(Lobby.Choices.Room)"));
+        Assert.Equal(6, UIEmojiText.EmojiIndex!.Count);
+
+        var sheet = Eval("return Lobby.Choices.Notice.EmojiSheet.Name");
+        int pictures = 0;
+        for (int i = 0; i < Backend.LastFrame.Count; i++)
+        {
+            if (Backend.LastFrame[i].Kind == DrawKind.Quad && Backend.LastFrame[i].Texture?.Name == sheet)
+            {
+                pictures++;
+            }
+        }
+
+        Assert.Equal(3, pictures);
+        Assert.True(float.Parse(Eval("return tostring(Lobby.Choices.Notice.PreferredWidth)")!, System.Globalization.CultureInfo.InvariantCulture) > 100);
+    }
+
+    [Fact]
+    public void TheSettingsSwitchesTurnTheMusicAndTheSoundsOffAndOn()
+    {
+        StartLobby();
+        Eval("Lobby.Choices.CloseGuide() return ''");
+        Step(20);
+        var audio = AudioService.GetInstance();
+        Tap(SettingsButton);
+        StepUntil(() => Eval("return tostring(Lobby.Choices.Toggles ~= nil)") == "true", "the settings panel");
+        Step(5);
+        Assert.Equal("true true", Eval("return tostring(Lobby.Choices.Toggles.Toggles[0].IsOn) .. ' ' .. tostring(Lobby.Choices.Toggles.Toggles[1].IsOn)"));
+
+        Tap(MusicToggle);
+        Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+        Assert.Equal(1f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
+        Tap(SoundToggle);
+        Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
+        Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.UI));
+        Tap(MusicToggle);
+        Assert.Equal(1f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+
+        Tap(CloseButton);
+        Assert.Equal("false", Eval("return tostring(Lobby.Choices.Forms['UI/Choices/UIChoicesSettings'] ~= nil)"));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Vireo.Core.Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        WebSettings.TrustedRootFile = null;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+    }
+
+    private static Vector2 Tab(int index) => new(33 + (66 * index), 537);
+
+    private string? ShownRows() =>
+        Eval("local t = {} for _, k in ipairs({'Claw', 'Slots', 'Wheel', 'Shooting'}) do if Lobby.Choices.Shown[k] then t[#t + 1] = k end end return table.concat(t, ',')");
+
+    private void Tap(Vector2 at)
+    {
+        Pointer.Press(at);
+        Step();
+        Pointer.Release(at);
+        Step(3);
+    }
+
+    // Until the column and, on a first start, its guide are open.
+    private void StartLobby()
+    {
+        StartHall();
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.GuideOpen == true)") == "true",
+            "the lobby's column and guide");
+        Step(5);
+    }
+
+    private void StartHall()
+    {
+        string content = _temp["content"];
+        CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+
+        _server = TestHttpsServer.Start(pack);
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
+        Vireo.Raylib.RaylibMedia.Install();
+        Vireo.Raylib.RaylibAudioDecoder.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        var status = state.PCall(0, 1, 0);
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        Assert.True(status == LuaStatus.OK, result);
+        return result;
+    }
+}
