@@ -44,6 +44,8 @@ public sealed class Text : Graphic
     private static int[] _lineEnds = new int[16];
     private static float[] _lineWidths = new float[16];
 
+    private bool _reportedTooLarge;
+
     public string Content { get; set; } = string.Empty;
 
     public int FontSize { get; set; } = 14;
@@ -62,9 +64,20 @@ public sealed class Text : Graphic
         var content = Content;
         float em = FontSize * pixelScale;
         var faces = FontLibrary.Faces;
-        if (string.IsNullOrEmpty(content) || em < 1f || faces.Count == 0)
+        if (string.IsNullOrEmpty(content) || !(em >= 1f) || faces.Count == 0)
         {
             return;
+        }
+
+        if (em > GlyphCache.MaxPixelHeight)
+        {
+            if (!_reportedTooLarge)
+            {
+                _reportedTooLarge = true;
+                Debug.LogWarning($"Text : {Name} asks for glyphs of {em} pixels; it is drawn at {GlyphCache.MaxPixelHeight}");
+            }
+
+            em = GlyphCache.MaxPixelHeight;
         }
 
         var primary = faces[0];
@@ -130,7 +143,7 @@ public sealed class Text : Graphic
         }
 
         var file = FontLibrary.Faces[face];
-        int pixelHeight = Math.Max(1, (int)MathF.Round(file.LineHeightForEm(em)));
+        int pixelHeight = (int)Math.Clamp(MathF.Round(file.LineHeightForEm(em)), 1f, GlyphCache.MaxPixelHeight);
         faceAscent = (int)(file.Ascent * ((float)pixelHeight / (file.Ascent - file.Descent)));
         return GlyphCache.TryGet(face, codePoint, pixelHeight, out glyph);
     }
