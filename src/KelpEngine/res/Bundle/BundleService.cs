@@ -81,6 +81,12 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
             return;
         }
 
+        if (ResPackDependencyCheck.FindProblem(packInfo) is { } problem)
+        {
+            KelpLog.LogE("BundleService.LoadSync : refused " + packInfo.Path + ": " + problem);
+            return;
+        }
+
         var dependencies = packInfo.Dependencies;
         if (dependencies != null)
         {
