@@ -100,6 +100,9 @@ public sealed class LoaderWorld : IDisposable
 
     public string CurrentState { get; set; } = string.Empty;
 
+    /// <summary>Puts other bytes in place of a packed bundle's file, as a hostile server could.</summary>
+    public void ReplaceBundleFile(string path, byte[] bytes) => File.WriteAllBytes(Path.Combine(_update.Path, path), bytes);
+
     public static string Template(string name) => "[{\"id\": 1, \"name\": \"" + name + "\", \"components\": [{\"type\": \"RectTransform\"}]}]";
 
     /// <summary>The reference count of an open bundle, or null when it is not open.</summary>
