@@ -41,7 +41,9 @@ internal static class ResPackDependencyCheck
                 continue;
             }
 
-            foreach (string name in names.Split(','))
+            // A name listed again adds nothing; without this a long list of one name repeated
+            // would make the walk as long as the list times the packs.
+            foreach (string name in names.Split(',').Distinct(StringComparer.OrdinalIgnoreCase))
             {
                 if (byPath.TryGetValue(name, out var targets))
                 {
