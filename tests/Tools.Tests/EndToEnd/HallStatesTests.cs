@@ -254,6 +254,42 @@ public sealed class HallStatesTests : HeadlessEngineTest
         Assert.All(errors, e => Assert.Contains("ostile", e, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AServedConfigurationWhoseBundlesDependOnEachOtherIsRefusedAndTheScreenSaysTheLobbyCannotLoad()
+    {
+        // The packer refuses such a loop, so the served configuration is written again here with
+        // one added, and its listed size and digest follow it.
+        string pack = Pack(null);
+        string served = Path.Combine(pack, Served);
+        string configFile = Path.Combine(served, global::HallPack.PackConfigWriter.FileName);
+        var config = new ResPackConfig(File.ReadAllBytes(configFile), false);
+        Assert.Contains(config.PackInfo, p => p.Path == "bundles/preload.ab" && ((BundlePackInfo)p).DependencyNames == "bundles/common.ab");
+        var records = config.PackInfo.Select(p => new global::HallPack.PackRecord(
+            p.GetPackType(),
+            p.Path,
+            [.. p.Resources.Select(r => new global::HallPack.PackResource(r.Path, r.Ext))],
+            (p as BundlePackInfo)?.Flags ?? 0,
+            (short)((p as BundlePackInfo)?.Life ?? 0),
+            p.Path == "bundles/common.ab" ? "bundles/preload.ab" : (p as BundlePackInfo)?.DependencyNames)).ToList();
+        byte[] looped = global::HallPack.PackConfigWriter.Write(records);
+        File.WriteAllBytes(configFile, looped);
+        string listFile = Path.Combine(served, BuildSettings.LobbyFileListName);
+        var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(listFile))!;
+        var entry = list["FileList"]!.AsArray().Single(f => (string?)f!["FileName"] == global::HallPack.PackConfigWriter.FileName)!;
+        entry["MD5Num"] = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(looped));
+        entry["FileSize"] = looped.Length;
+        File.WriteAllText(listFile, list.ToJsonString());
+
+        StartHall(pack);
+        StepUntil(() => _tips.Texts.Count > 0 && _tips.Texts[^1] == UpdateTips.LoadFailed, "the failure text");
+        Step(5);
+
+        Assert.Equal(UpdateState.UIStateName, UIStateService.GetInstance().CurrentStateName);
+        Assert.Equal(looped, File.ReadAllBytes(Path.Combine(FileUtil.GetIFSExtractPath(), global::HallPack.PackConfigWriter.FileName)));
+        Assert.Contains(Errors, e => e.Contains("ResPackConfig.Read : refused the configuration: the bundle \"bundles/", StringComparison.Ordinal) && e.Contains("depends on itself", StringComparison.Ordinal));
+        Assert.Null(ResService.GetInstance().PackConfig?.GetPackInfo("bundles/preload.ab"));
+    }
+
     public override void Dispose()
     {
         SingletonManager.Clear();
