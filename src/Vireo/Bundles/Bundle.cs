@@ -210,9 +210,10 @@ public sealed partial class Bundle : EngineObject
 
     /// <summary>
     /// An entry's checked bytes, from any thread; null when the bundle was unloaded meanwhile.
-    /// Throws <see cref="InvalidDataException"/> for a missing or damaged entry.
+    /// Throws <see cref="InvalidDataException"/> for a missing or damaged entry, or one larger
+    /// than <paramref name="cap"/> or <see cref="MaxEntryBytes"/>.
     /// </summary>
-    internal byte[]? ReadEntry(string key)
+    internal byte[]? ReadEntry(string key, long cap)
     {
         lock (_gate)
         {
@@ -221,7 +222,7 @@ public sealed partial class Bundle : EngineObject
                 return null;
             }
 
-            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : throw new InvalidDataException($"{Name}: there is no entry \"{key}\"");
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry, Math.Min(cap, MaxEntryBytes)) : throw new InvalidDataException($"{Name}: there is no entry \"{key}\"");
         }
     }
 
@@ -331,9 +332,6 @@ public sealed partial class Bundle : EngineObject
         Open[name] = bundle;
         return bundle;
     }
-
-    /// <summary>An entry's bytes, refused unless its length and CRC-32 match the zip's directory.</summary>
-    private static byte[] ReadChecked(ZipArchiveEntry entry) => ReadChecked(entry, MaxEntryBytes);
 
     /// <summary>
     /// An entry's bytes, refused past <paramref name="cap"/> or unless its length and CRC-32 match
@@ -530,7 +528,9 @@ public sealed partial class Bundle : EngineObject
                 return null;
             }
 
-            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : null;
+            // A template is refused at its own cap before it is read, not after.
+            long cap = KindOf(key) == typeof(SceneObject) ? Math.Min(TemplateReader.MaxBytes, MaxEntryBytes) : MaxEntryBytes;
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry, cap) : null;
         }
     }
 

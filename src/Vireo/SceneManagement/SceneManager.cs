@@ -263,7 +263,7 @@ public static class SceneManager
 
     private sealed record SceneSource(string Name, string Path, Bundle? Bundle, string Entry)
     {
-        public byte[]? Read() => Bundle != null ? Bundle.ReadEntry(Entry) : File.ReadAllBytes(Entry);
+        public byte[]? Read() => Bundle != null ? Bundle.ReadEntry(Entry, TemplateReader.MaxBytes) : File.ReadAllBytes(Entry);
 
         public EngineObject? Resolve(string path, Type type) =>
             Bundle != null ? Bundle.Resolve(path, type, Path) : BuiltInResources.LoadOrThrow(path, type);

@@ -125,6 +125,27 @@ public sealed class HostileBundleTests : EngineTest
     }
 
     [Fact]
+    public void ATemplateOrSceneLargerThanATemplateMayBeIsRefusedBeforeItIsRead()
+    {
+        Bundle.MaxEntryBytes = 1L << 30;
+        long declared = TemplateReader.MaxBytes + 1L;
+        string file = HostileBundles.Write(
+            Path.Combine(_folder, "big.ab"),
+            Entry.Text("bundle.json", "{\"name\": \"big.ab\", \"scenes\": {\"Big\": \"assets/resources/scenes/big.scene\"}}"),
+            new(Prefab, Encoding.UTF8.GetBytes("[{\"id\": 1}]"), Declare: declared),
+            new("assets/resources/scenes/big.scene", Encoding.UTF8.GetBytes("[{\"id\": 1}]"), Declare: declared));
+        var bundle = Bundle.LoadFromFile(file)!;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+
+        Assert.Null(bundle.LoadAsset<SceneObject>(Prefab));
+        Assert.Null(Vireo.SceneManagement.SceneManager.LoadScene("Big", Vireo.SceneManagement.LoadSceneMode.Additive));
+
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < TestCap, "the refused reads allocated their declared size");
+        Assert.Equal(2, Errors.Count);
+        Assert.All(Errors, e => Assert.Contains($"declares {declared} bytes, more than the cap of {TemplateReader.MaxBytes} bytes", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ATemplateAtTheDepthLimitIsBuiltClonedDrawnAndDestroyed()
     {
         string file = HostileBundles.Write(Path.Combine(_folder, "deep.ab"), Entry.Text("bundle.json", "{}"), Entry.Text(Prefab, Chain(TemplateReader.MaxDepth, rect: true)));
