@@ -23,6 +23,7 @@ public static class BuildSettings
     public const string FontVariable = "HALL_FONT";
     public const string IpUrlVariable = "HALL_IP_URL";
     public const string CrashReportAppIdVariable = "HALL_CRASH_REPORT_APP_ID";
+    public const string BundleEntryMaxBytesVariable = "HALL_BUNDLE_ENTRY_MAX_BYTES";
 
     /// <summary>Path of the resource sets on the update server, below its base address.</summary>
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
@@ -39,6 +40,7 @@ public static class BuildSettings
     internal const string FontKey = "HallFont";
     internal const string IpUrlKey = "HallIpUrl";
     internal const string CrashReportAppIdKey = "HallCrashReportAppId";
+    internal const string BundleEntryMaxBytesKey = "HallBundleEntryMaxBytes";
 
     private static readonly Dictionary<string, string> Baked = ReadBaked();
 
@@ -114,6 +116,27 @@ public static class BuildSettings
     /// <summary>Application id of the crash-report client; it is only written into the reports.</summary>
     public static string CrashReportAppId => Get(CrashReportAppIdVariable, CrashReportAppIdKey, out _);
 
+    /// <summary>
+    /// The largest uncompressed size of one bundle entry, in bytes (shipped 268435456, 256 MiB):
+    /// a downloaded bundle can declare or inflate to any size, so an entry past this is refused
+    /// before it is read. A value that is not a whole number above 0 gives a warning and the
+    /// baked cap, or 256 MiB when that is none either.
+    /// </summary>
+    public static long BundleEntryMaxBytes
+    {
+        get
+        {
+            string value = Get(BundleEntryMaxBytesVariable, BundleEntryMaxBytesKey, out string source);
+            if (TryParseBytes(value, out long bytes))
+            {
+                return bytes;
+            }
+
+            Debug.LogWarning("BuildSettings: " + source + " is not a whole number of bytes above 0: '" + value + "'");
+            return TryParseBytes(Baked.GetValueOrDefault(BundleEntryMaxBytesKey), out bytes) ? bytes : Vireo.Bundles.Bundle.DefaultMaxEntryBytes;
+        }
+    }
+
     /// <summary>The file root of the update server: the base address followed by <see cref="IFSBasePath"/>.</summary>
     public static string GetIFSRootUrl() => UpdateUrl + IFSBasePath;
 
@@ -135,6 +158,7 @@ public static class BuildSettings
         CheckIpUrl();
         WebSettings.TrustedRootFile = TrustCaFile;
         Vireo.UI.FontLibrary.Configure(Font);
+        Vireo.Bundles.Bundle.MaxEntryBytes = BundleEntryMaxBytes;
     }
 
     // A root that cannot be read would fail every update for ever, a font that cannot be read
@@ -188,6 +212,9 @@ public static class BuildSettings
         source = "the build property " + key;
         return Baked.GetValueOrDefault(key) ?? string.Empty;
     }
+
+    private static bool TryParseBytes(string? text, out long bytes) =>
+        long.TryParse(text?.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out bytes) && bytes > 0;
 
     private static bool TryParseLevel(string? text, out KelpLog.Type level)
     {

@@ -67,6 +67,11 @@ public sealed partial class Bundle
         {
             throw new InvalidDataException(from + ": " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The JSON reader fails only when a text it cannot turn into a string is read.
+            throw new InvalidDataException(from + ": it holds a text that is not valid Unicode: " + e.Message, e);
+        }
     }
 
     private static Texture? TextureOf(EngineObject? asset) => asset as Texture ?? (asset as Sprite)?.Texture;

@@ -26,6 +26,17 @@ public sealed partial class Bundle : EngineObject
 {
     public const string AssetPrefix = "assets/resources/";
 
+    /// <summary>The cap on a manifest's size: it is read whole before anything else of the bundle.</summary>
+    public const long MaxManifestBytes = 16L * 1024 * 1024;
+
+    /// <summary>The default of <see cref="MaxEntryBytes"/>: 256 MiB.</summary>
+    public const long DefaultMaxEntryBytes = 256L * 1024 * 1024;
+
+    private static long _maxEntryBytes = DefaultMaxEntryBytes;
+
+    // What a read of an entry allocates before the stream has shown it holds more.
+    private const int FirstReadBytes = 64 * 1024;
+
     private static readonly Dictionary<string, Bundle> Open = new(StringComparer.OrdinalIgnoreCase);
 
     // Opens and reads on pool threads that have not yet posted their result to the main thread.
@@ -67,6 +78,17 @@ public sealed partial class Bundle : EngineObject
     /// which the end of the next frame delivers; frame-exact tests wait for that between frames.
     /// </summary>
     public static int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>
+    /// The largest uncompressed size an entry may have. A zip's directory says what an entry
+    /// holds, but a downloaded bundle can say anything, and a few kilobytes of deflate can claim
+    /// or produce gigabytes; an entry past the cap is refused before it is read.
+    /// </summary>
+    public static long MaxEntryBytes
+    {
+        get => Interlocked.Read(ref _maxEntryBytes);
+        set => Interlocked.Exchange(ref _maxEntryBytes, value > 0 ? Math.Min(value, Array.MaxLength) : throw new ArgumentOutOfRangeException(nameof(value), value, "the cap must be above 0"));
+    }
 
     /// <summary>The bundles open now.</summary>
     public static IReadOnlyCollection<Bundle> AllLoaded => Open.Values;
@@ -164,8 +186,10 @@ public sealed partial class Bundle : EngineObject
                 {
                     r.Bytes = r.Owner.ReadEntryLocked(r.Name);
                 }
-                catch (Exception e) when (e is InvalidDataException or IOException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // Anything escaping a pool thread ends the process: a damaged entry is
+                    // this request's failure only.
                     r.Problem = e.Message;
                 }
 
@@ -186,9 +210,10 @@ public sealed partial class Bundle : EngineObject
 
     /// <summary>
     /// An entry's checked bytes, from any thread; null when the bundle was unloaded meanwhile.
-    /// Throws <see cref="InvalidDataException"/> for a missing or damaged entry.
+    /// Throws <see cref="InvalidDataException"/> for a missing or damaged entry, or one larger
+    /// than <paramref name="cap"/> or <see cref="MaxEntryBytes"/>.
     /// </summary>
-    internal byte[]? ReadEntry(string key)
+    internal byte[]? ReadEntry(string key, long cap)
     {
         lock (_gate)
         {
@@ -197,7 +222,7 @@ public sealed partial class Bundle : EngineObject
                 return null;
             }
 
-            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : throw new InvalidDataException($"{Name}: there is no entry \"{key}\"");
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry, Math.Min(cap, MaxEntryBytes)) : throw new InvalidDataException($"{Name}: there is no entry \"{key}\"");
         }
     }
 
@@ -266,7 +291,7 @@ public sealed partial class Bundle : EngineObject
             try
             {
                 var entry = archive.GetEntry(BundleManifest.EntryName) ?? throw new InvalidDataException("it has no " + BundleManifest.EntryName);
-                var manifest = BundleManifest.Parse(ReadChecked(entry));
+                var manifest = BundleManifest.Parse(ReadChecked(entry, Math.Min(MaxManifestBytes, MaxEntryBytes)));
                 problem = null;
                 return (stream, archive, manifest);
             }
@@ -276,8 +301,11 @@ public sealed partial class Bundle : EngineObject
                 throw;
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // This runs on a pool thread for the asynchronous open, where anything that escapes
+            // ends the process; whatever a damaged file makes the zip reader or the manifest
+            // reader throw is that bundle's failure to open, nothing more.
             stream?.Dispose();
             problem = e.Message;
             return null;
@@ -305,24 +333,50 @@ public sealed partial class Bundle : EngineObject
         return bundle;
     }
 
-    /// <summary>An entry's bytes, refused unless its length and CRC-32 match the zip's directory.</summary>
-    private static byte[] ReadChecked(ZipArchiveEntry entry)
+    /// <summary>
+    /// An entry's bytes, refused past <paramref name="cap"/> or unless its length and CRC-32 match
+    /// the zip's directory. The buffer grows with what the stream gives, never ahead of it, so
+    /// a declared length the data does not hold costs nothing, and data beyond the declared
+    /// length stops the read one byte past it.
+    /// </summary>
+    private static byte[] ReadChecked(ZipArchiveEntry entry, long cap)
     {
-        if (entry.Length > Array.MaxLength)
+        long declared = entry.Length;
+        if (declared > cap)
         {
-            throw new InvalidDataException($"the entry \"{entry.FullName}\" is too large ({entry.Length} bytes)");
+            throw new InvalidDataException($"the entry \"{entry.FullName}\" declares {declared} bytes, more than the cap of {cap} bytes");
         }
 
-        var bytes = new byte[entry.Length];
+        int length = (int)declared;
+        var bytes = new byte[Math.Min(length, FirstReadBytes)];
+        int filled = 0;
         using (var stream = entry.Open())
         {
-            try
+            while (true)
             {
-                stream.ReadExactly(bytes);
-            }
-            catch (EndOfStreamException)
-            {
-                throw new InvalidDataException($"the entry \"{entry.FullName}\" ends before its {bytes.Length} bytes");
+                if (filled == bytes.Length)
+                {
+                    if (filled == length)
+                    {
+                        // The data must end here; one byte more is a lie about its length.
+                        if (stream.ReadByte() >= 0)
+                        {
+                            throw new InvalidDataException($"the entry \"{entry.FullName}\" holds more than its {length} bytes");
+                        }
+
+                        break;
+                    }
+
+                    Array.Resize(ref bytes, (int)Math.Min(length, (long)bytes.Length * 2));
+                }
+
+                int read = stream.Read(bytes, filled, bytes.Length - filled);
+                if (read == 0)
+                {
+                    throw new InvalidDataException($"the entry \"{entry.FullName}\" ends after {filled} of its {length} bytes");
+                }
+
+                filled += read;
             }
         }
 
@@ -426,30 +480,19 @@ public sealed partial class Bundle : EngineObject
 
     private EngineObject Build(string key, byte[] bytes)
     {
-        var kind = KindOf(key);
-        if (kind != typeof(SceneObject) && kind != typeof(TextResource))
-        {
-            var media = BuildMedia(key, bytes, kind);
-            _loaded[key] = media;
-            return media;
-        }
-
-        if (kind != typeof(SceneObject))
-        {
-            var text = new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
-            _loaded[key] = text;
-            return text;
-        }
-
+        // A template's "$asset" or an atlas's texture may name an entry that is being built
+        // further up this very build; following it would never end.
         if (!_building.Add(key))
         {
-            throw new TemplateLoadException(Name + ":" + key, "the template refers to itself through its assets");
+            string from = Name + ":" + key;
+            throw KindOf(key) == typeof(SceneObject)
+                ? new TemplateLoadException(from, "the template refers to itself through its assets")
+                : new InvalidDataException(from + ": it refers to itself through its assets");
         }
 
         try
         {
-            string from = Name + ":" + key;
-            EngineObject asset = TemplateReader.Read(from, bytes, (p, t) => Resolve(p, t, from));
+            var asset = BuildEntry(key, bytes);
             _loaded[key] = asset;
             return asset;
         }
@@ -457,6 +500,23 @@ public sealed partial class Bundle : EngineObject
         {
             _building.Remove(key);
         }
+    }
+
+    private EngineObject BuildEntry(string key, byte[] bytes)
+    {
+        var kind = KindOf(key);
+        if (kind == typeof(TextResource))
+        {
+            return new TextResource(System.IO.Path.GetFileNameWithoutExtension(key), bytes);
+        }
+
+        if (kind != typeof(SceneObject))
+        {
+            return BuildMedia(key, bytes, kind);
+        }
+
+        string from = Name + ":" + key;
+        return TemplateReader.Read(from, bytes, (p, t) => Resolve(p, t, from));
     }
 
     private byte[]? ReadEntryLocked(string key)
@@ -468,7 +528,9 @@ public sealed partial class Bundle : EngineObject
                 return null;
             }
 
-            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry) : null;
+            // A template is refused at its own cap before it is read, not after.
+            long cap = KindOf(key) == typeof(SceneObject) ? Math.Min(TemplateReader.MaxBytes, MaxEntryBytes) : MaxEntryBytes;
+            return _entries.TryGetValue(key, out var entry) ? ReadChecked(entry, cap) : null;
         }
     }
 

@@ -47,54 +47,67 @@ public sealed class BundleManifest
 
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            try
             {
-                throw new InvalidDataException(EntryName + " must be a JSON object");
+                return Read(document.RootElement);
             }
-
-            string? name = null;
-            var dependencies = new List<string>();
-            var scenes = new Dictionary<string, string>(StringComparer.Ordinal);
-            var sprites = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var property in root.EnumerateObject())
+            catch (InvalidOperationException e)
             {
-                switch (property.Name)
-                {
-                    case "name":
-                        name = Text(property.Value, "\"name\"");
-                        break;
-                    case "dependencies":
-                        if (property.Value.ValueKind != JsonValueKind.Array)
-                        {
-                            throw new InvalidDataException(EntryName + ": \"dependencies\" must be a list of bundle names");
-                        }
-
-                        foreach (var item in property.Value.EnumerateArray())
-                        {
-                            dependencies.Add(Text(item, "a dependency"));
-                        }
-
-                        break;
-                    case "scenes":
-                        foreach (var scene in Members(property.Value, "\"scenes\""))
-                        {
-                            scenes[scene.Name] = Text(scene.Value, "the scene \"" + scene.Name + "\"");
-                        }
-
-                        break;
-                    case "sprites":
-                        foreach (var sprite in Members(property.Value, "\"sprites\""))
-                        {
-                            sprites[sprite.Name] = sprite.Value.Clone();
-                        }
-
-                        break;
-                }
+                // The JSON reader takes texts it cannot turn into strings (invalid UTF-8, a
+                // lone surrogate escape) and only fails when one is read.
+                throw new InvalidDataException(EntryName + " holds a text that is not valid Unicode: " + e.Message, e);
             }
-
-            return new BundleManifest(name, [.. dependencies], scenes, sprites);
         }
+    }
+
+    private static BundleManifest Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException(EntryName + " must be a JSON object");
+        }
+
+        string? name = null;
+        var dependencies = new List<string>();
+        var scenes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var sprites = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var property in root.EnumerateObject())
+        {
+            switch (property.Name)
+            {
+                case "name":
+                    name = Text(property.Value, "\"name\"");
+                    break;
+                case "dependencies":
+                    if (property.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        throw new InvalidDataException(EntryName + ": \"dependencies\" must be a list of bundle names");
+                    }
+
+                    foreach (var item in property.Value.EnumerateArray())
+                    {
+                        dependencies.Add(Text(item, "a dependency"));
+                    }
+
+                    break;
+                case "scenes":
+                    foreach (var scene in Members(property.Value, "\"scenes\""))
+                    {
+                        scenes[scene.Name] = Text(scene.Value, "the scene \"" + scene.Name + "\"");
+                    }
+
+                    break;
+                case "sprites":
+                    foreach (var sprite in Members(property.Value, "\"sprites\""))
+                    {
+                        sprites[sprite.Name] = sprite.Value.Clone();
+                    }
+
+                    break;
+            }
+        }
+
+        return new BundleManifest(name, [.. dependencies], scenes, sprites);
     }
 
     private static string Text(JsonElement value, string what) =>

@@ -40,7 +40,7 @@ internal static class SceneCloner
     {
         map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var behaviours = new List<Behaviour>();
-        var copy = CopyTree(original, null, map, behaviours);
+        var copy = CopyTree(original, map, behaviours);
         copy.Name = original.Name + "(Clone)";
         copy.Transform.Position = pose?.Position ?? original.Transform.Position;
         copy.Transform.Rotation = pose?.Rotation ?? original.Transform.Rotation;
@@ -69,7 +69,32 @@ internal static class SceneCloner
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<Behaviour> behaviours)
+    /// <summary>
+    /// Copies the hierarchy in the order a recursive walk would (each object before its
+    /// children, children in order), with a stack of its own: the depth of a tree must not be
+    /// bounded by the thread's stack.
+    /// </summary>
+    private static SceneObject CopyTree(SceneObject root, Dictionary<EngineObject, EngineObject> map, List<Behaviour> behaviours)
+    {
+        SceneObject? copy = null;
+        var pending = new Stack<(SceneObject Source, Transform? Parent)>();
+        pending.Push((root, null));
+        while (pending.Count > 0)
+        {
+            var (source, parent) = pending.Pop();
+            var go = CopyObject(source, parent, map, behaviours);
+            copy ??= go;
+            var children = source.Transform.ChildList;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                pending.Push((children[i].SceneObject, go.Transform));
+            }
+        }
+
+        return copy!;
+    }
+
+    private static SceneObject CopyObject(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<Behaviour> behaviours)
     {
         var go = SceneObject.CreateShell(source.Name, source.Transform is RectTransform, source.ActiveSelf);
         go.Layer = source.Layer;
@@ -99,11 +124,6 @@ internal static class SceneCloner
                 b.ResetForClone(((Behaviour)c).Enabled);
                 behaviours.Add(b);
             }
-        }
-
-        foreach (var child in source.Transform.ChildList)
-        {
-            CopyTree(child.SceneObject, go.Transform, map, behaviours);
         }
 
         return go;

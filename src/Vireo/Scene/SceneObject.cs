@@ -232,9 +232,18 @@ public sealed class SceneObject : EngineObject
         }
 
         IsBeingDestroyed = true;
-        foreach (var child in Transform.ChildList.ToArray())
+
+        // Children leave the list together once all are gone (see Transform.DetachChild): one
+        // by one from its front would cost the square of their number.
+        var children = Transform.ChildList;
+        if (children.Count > 0)
         {
-            child.SceneObject.DestroyNow();
+            foreach (var child in children.ToArray())
+            {
+                child.SceneObject.DestroyNow();
+            }
+
+            children.Clear();
         }
 
         // A destroy callback may destroy a sibling, so the walk goes over a copy.

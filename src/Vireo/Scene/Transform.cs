@@ -246,7 +246,37 @@ public class Transform : Component
         SceneObject.RefreshHierarchyActive();
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        // A parent being destroyed empties its list itself once every child is gone.
+        if (!SceneObject.IsBeingDestroyed)
+        {
+            _children.Remove(child);
+        }
+    }
+
+    /// <summary>
+    /// Moves every child to the scene's roots, in order, keeping their world poses; one pass
+    /// over the list, where taking the first child again and again would cost the square of
+    /// their number.
+    /// </summary>
+    internal void MoveChildrenToRoots()
+    {
+        var children = _children.ToArray();
+        _children.Clear();
+        foreach (var child in children)
+        {
+            var worldPosition = child.Position;
+            var worldRotation = child.Rotation;
+            var worldScale = child.LossyScale;
+            child.Parent = null;
+            World.AddRoot(child.SceneObject);
+            child.Position = worldPosition;
+            child.Rotation = worldRotation;
+            child._localScale = worldScale;
+            child.SceneObject.RefreshHierarchyActive();
+        }
+    }
 
     /// <summary>Leaves the parent without touching the scene's roots or anyone's active state; for objects still being built.</summary>
     internal void DetachFromParentRaw()

@@ -19,8 +19,11 @@ internal static class World
     private static readonly List<Behaviour> FixedSteppers = [];
     private static readonly List<Behaviour> PendingStarts = [];
     private static readonly List<EngineObject> DestroyQueue = [];
+    private static readonly HashSet<EngineObject> Queued = new(ReferenceEqualityComparer.Instance);
+    private static readonly HashSet<SceneObject> LeavingRoots = new(ReferenceEqualityComparer.Instance);
     private static readonly List<(EngineObject Target, double Due)> DelayedDestroys = [];
     private static int _deadBehaviours;
+    private static int _rootBatches;
 
     public static RoutineRunner Routines { get; } = new();
 
@@ -34,10 +37,55 @@ internal static class World
     public static void AddRoot(SceneObject go)
     {
         go.SceneHandle = SceneHandle;
+
+        // One that left inside a batch and comes back is still listed where it was.
+        if (LeavingRoots.Count > 0 && LeavingRoots.Remove(go))
+        {
+            RootObjects.Remove(go);
+        }
+
         RootObjects.Add(go);
     }
 
-    public static void RemoveRoot(SceneObject go) => RootObjects.Remove(go);
+    /// <summary>
+    /// Takes an object off the roots. Objects being built join the roots and leave them at once,
+    /// so the last one is looked at first; inside <see cref="BeginRootBatch"/> removals wait for
+    /// the end of the batch, which takes them all in one pass.
+    /// </summary>
+    public static void RemoveRoot(SceneObject go)
+    {
+        int last = RootObjects.Count - 1;
+        if (last >= 0 && ReferenceEquals(RootObjects[last], go))
+        {
+            RootObjects.RemoveAt(last);
+        }
+        else if (_rootBatches > 0)
+        {
+            LeavingRoots.Add(go);
+        }
+        else
+        {
+            RootObjects.Remove(go);
+        }
+    }
+
+    /// <summary>
+    /// Starts a walk that takes many roots away (unloading a scene, the frame's destroys): each
+    /// removal from the middle of the list would move everything behind it, which for a scene of
+    /// many roots costs the square of their number.
+    /// </summary>
+    public static void BeginRootBatch() => _rootBatches++;
+
+    public static void EndRootBatch()
+    {
+        if (--_rootBatches > 0 || LeavingRoots.Count == 0)
+        {
+            return;
+        }
+
+        RootObjects.RemoveAll(static r => LeavingRoots.Contains(r));
+        LeavingRoots.Clear();
+    }
 
     public static int RootIndexOf(SceneObject go) => RootObjects.IndexOf(go);
 
@@ -70,7 +118,7 @@ internal static class World
         {
             DelayedDestroys.Add((target, Time.TimeSinceStart + delaySeconds));
         }
-        else if (!DestroyQueue.Contains(target))
+        else if (Queued.Add(target))
         {
             DestroyQueue.Add(target);
         }
@@ -157,35 +205,52 @@ internal static class World
         }
 
         // Destroy callbacks may queue more destroys; they run in the same pass.
-        for (int i = 0; i < DestroyQueue.Count; i++)
+        BeginRootBatch();
+        try
         {
-            var target = DestroyQueue[i];
-            if (!target.IsDestroyed)
+            for (int i = 0; i < DestroyQueue.Count; i++)
             {
-                try
+                var target = DestroyQueue[i];
+                if (!target.IsDestroyed)
                 {
-                    target.DestroyNow();
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
+                    try
+                    {
+                        target.DestroyNow();
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e);
+                    }
                 }
             }
         }
+        finally
+        {
+            EndRootBatch();
+        }
 
         DestroyQueue.Clear();
+        Queued.Clear();
         CompactBehaviours();
     }
 
     /// <summary>Destroys every object that does not survive scene loads.</summary>
     public static void UnloadScene()
     {
-        foreach (var root in RootObjects.ToArray())
+        BeginRootBatch();
+        try
         {
-            if (!root.SurvivesSceneLoad)
+            foreach (var root in RootObjects.ToArray())
             {
-                root.DestroyNow();
+                if (!root.SurvivesSceneLoad)
+                {
+                    root.DestroyNow();
+                }
             }
+        }
+        finally
+        {
+            EndRootBatch();
         }
 
         // No compaction here: a scene may be unloaded from inside a walk over the behaviours;
@@ -196,13 +261,21 @@ internal static class World
     public static int UnloadScene(int handle)
     {
         int count = 0;
-        foreach (var root in RootObjects.ToArray())
+        BeginRootBatch();
+        try
         {
-            if (root.SceneHandle == handle && !root.SurvivesSceneLoad)
+            foreach (var root in RootObjects.ToArray())
             {
-                root.DestroyNow();
-                count++;
+                if (root.SceneHandle == handle && !root.SurvivesSceneLoad)
+                {
+                    root.DestroyNow();
+                    count++;
+                }
             }
+        }
+        finally
+        {
+            EndRootBatch();
         }
 
         return count;
@@ -211,9 +284,17 @@ internal static class World
     /// <summary>Destroys everything and forgets all queued work; used at shutdown and between tests.</summary>
     public static void Clear()
     {
-        foreach (var root in RootObjects.ToArray())
+        BeginRootBatch();
+        try
         {
-            root.DestroyNow();
+            foreach (var root in RootObjects.ToArray())
+            {
+                root.DestroyNow();
+            }
+        }
+        finally
+        {
+            EndRootBatch();
         }
 
         RootObjects.Clear();
@@ -223,6 +304,7 @@ internal static class World
         FixedSteppers.Clear();
         PendingStarts.Clear();
         DestroyQueue.Clear();
+        Queued.Clear();
         DelayedDestroys.Clear();
         _deadBehaviours = 0;
         SceneHandle = 0;

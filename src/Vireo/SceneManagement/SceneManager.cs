@@ -104,8 +104,10 @@ public static class SceneManager
                 {
                     bytes = state.Source.Read() ?? throw new InvalidDataException("its bundle was unloaded");
                 }
-                catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    // Anything escaping a pool thread ends the process; a scene that cannot be
+                    // read is this load's failure only.
                     problem = e.Message;
                 }
 
@@ -205,10 +207,7 @@ public static class SceneManager
         try
         {
             var live = EngineObject.Instantiate(template);
-            while (live.Transform.ChildCount > 0)
-            {
-                live.Transform.GetChild(0).SetParent(null, true);
-            }
+            live.Transform.MoveChildrenToRoots();
 
             EngineObject.DestroyImmediate(live);
         }
@@ -264,7 +263,7 @@ public static class SceneManager
 
     private sealed record SceneSource(string Name, string Path, Bundle? Bundle, string Entry)
     {
-        public byte[]? Read() => Bundle != null ? Bundle.ReadEntry(Entry) : File.ReadAllBytes(Entry);
+        public byte[]? Read() => Bundle != null ? Bundle.ReadEntry(Entry, TemplateReader.MaxBytes) : File.ReadAllBytes(Entry);
 
         public EngineObject? Resolve(string path, Type type) =>
             Bundle != null ? Bundle.Resolve(path, type, Path) : BuiltInResources.LoadOrThrow(path, type);

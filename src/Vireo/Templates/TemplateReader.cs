@@ -26,6 +26,16 @@ namespace Vireo.Templates;
 /// </remarks>
 public static class TemplateReader
 {
+    /// <summary>The largest template or scene file read, in bytes.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// The deepest chain of objects a template may hold. The engine walks hierarchies by
+    /// recursion (cloning, activation, layout, drawing, destroying), so a deeper one would end
+    /// the process on a stack overflow; real interfaces stay far below this.
+    /// </summary>
+    public const int MaxDepth = 512;
+
     /// <summary>Reads a template; <paramref name="resolveAsset"/> finds the resources that "$asset" names (null: none may be named).</summary>
     public static SceneObject Read(string file, byte[] json, Func<string, Type, EngineObject?>? resolveAsset)
     {
@@ -49,6 +59,11 @@ public static class TemplateReader
 
     private static SceneObject Build(string file, byte[] json, string? holderName, Func<string, Type, EngineObject?>? resolveAsset)
     {
+        if (json.Length > MaxBytes)
+        {
+            throw new TemplateLoadException(file, $"it is {json.Length} bytes long, more than the {MaxBytes} a template may have");
+        }
+
         JsonDocument document;
         try
         {
@@ -61,7 +76,16 @@ public static class TemplateReader
 
         using (document)
         {
-            return new TemplateBuild(file, resolveAsset, holderName).Run(document.RootElement);
+            try
+            {
+                return new TemplateBuild(file, resolveAsset, holderName).Run(document.RootElement);
+            }
+            catch (InvalidOperationException e)
+            {
+                // The JSON reader fails only when a value is read as what it is not, or a text
+                // it cannot turn into a string (invalid UTF-8, a lone surrogate) is read.
+                throw new TemplateLoadException(file, "it holds a value that cannot be read: " + e.Message, e);
+            }
         }
     }
 
@@ -165,7 +189,7 @@ public static class TemplateReader
             }
 
             CheckKeys(element, ObjectKeys, "an object");
-            if (!element.TryGetProperty("id", out var idElement) || !idElement.TryGetInt32(out int id))
+            if (!element.TryGetProperty("id", out var idElement) || !WholeNumber(idElement, out int id))
             {
                 throw Fail("an object has no whole-number \"id\"");
             }
@@ -176,7 +200,7 @@ public static class TemplateReader
             int? parent = null;
             if (element.TryGetProperty("parent", out var parentElement) && parentElement.ValueKind != JsonValueKind.Null)
             {
-                parent = parentElement.TryGetInt32(out int p) ? p : throw Fail($"{label}: \"parent\" must be an object id");
+                parent = WholeNumber(parentElement, out int p) ? p : throw Fail($"{label}: \"parent\" must be an object id");
             }
 
             bool active = true;
@@ -191,7 +215,7 @@ public static class TemplateReader
             }
 
             int layer = 0;
-            if (element.TryGetProperty("layer", out var layerElement) && (!layerElement.TryGetInt32(out layer) || layer is < 0 or >= Layers.Count))
+            if (element.TryGetProperty("layer", out var layerElement) && (!WholeNumber(layerElement, out layer) || layer is < 0 or >= Layers.Count))
             {
                 throw Fail($"{label}: \"layer\" must be a layer number from 0 to {Layers.Count - 1}");
             }
@@ -231,7 +255,7 @@ public static class TemplateReader
             int? id = null;
             if (element.TryGetProperty("id", out var idElement))
             {
-                id = idElement.TryGetInt32(out int i) ? i : throw Fail($"{owner}: component {typeName}: \"id\" must be a whole number");
+                id = WholeNumber(idElement, out int i) ? i : throw Fail($"{owner}: component {typeName}: \"id\" must be a whole number");
                 Declare(id.Value);
             }
 
@@ -306,7 +330,24 @@ public static class TemplateReader
             }
 
             // Objects whose parents form a loop are not reachable from the root.
-            int reached = Walk(root).Count();
+            int reached = 0;
+            var depths = new Stack<(ObjectEntry Entry, int Depth)>();
+            depths.Push((root, 1));
+            while (depths.Count > 0)
+            {
+                var (entry, depth) = depths.Pop();
+                reached++;
+                if (depth > MaxDepth)
+                {
+                    throw Fail($"{entry.Label} lies {depth} objects deep; a template may nest at most {MaxDepth}");
+                }
+
+                foreach (var child in entry.Children)
+                {
+                    depths.Push((child, depth + 1));
+                }
+            }
+
             if (reached != entries.Count)
             {
                 throw Fail("the parents of some objects form a loop");
@@ -400,6 +441,12 @@ public static class TemplateReader
                     throw Fail($"{what} has the key \"{property.Name}\" twice");
                 }
             }
+        }
+
+        private static bool WholeNumber(JsonElement element, out int value)
+        {
+            value = 0;
+            return element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out value);
         }
 
         private TemplateLoadException Fail(string problem, Exception? inner = null) => new(file, problem, inner);

@@ -246,7 +246,8 @@ internal sealed class TemplateValues(string file)
         var key = properties[0];
         if (key.Name == "$ref")
         {
-            if (!key.Value.TryGetInt32(out int id))
+            int id = 0;
+            if (key.Value.ValueKind != JsonValueKind.Number || !key.Value.TryGetInt32(out id))
             {
                 throw Fail($"{where}: \"$ref\" takes an id");
             }

@@ -22,6 +22,7 @@ public enum ScaleMode
 public sealed class CanvasScaler : Behaviour
 {
     private bool _reportedBadReference;
+    private bool _reportedBadScale;
 
     public ScaleMode UiScaleMode { get; set; }
 
@@ -42,7 +43,18 @@ public sealed class CanvasScaler : Behaviour
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize)
         {
-            return float.IsFinite(ScaleFactor) && ScaleFactor > 0 ? ScaleFactor : 1f;
+            if (float.IsFinite(ScaleFactor) && ScaleFactor > 0)
+            {
+                return ScaleFactor;
+            }
+
+            if (!_reportedBadScale)
+            {
+                _reportedBadScale = true;
+                Debug.LogError($"CanvasScaler : {Name} has the scale factor {ScaleFactor}; it must be a number above 0, so the canvas keeps the scale 1");
+            }
+
+            return 1f;
         }
 
         var reference = ReferenceResolution;
@@ -63,7 +75,19 @@ public sealed class CanvasScaler : Behaviour
             return 1f;
         }
 
-        float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(width / reference.X, 1 - m) * MathF.Pow(height / reference.Y, m);
+        float m = float.IsNaN(MatchWidthOrHeight) ? 0f : Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        float scale = MathF.Pow(width / reference.X, 1 - m) * MathF.Pow(height / reference.Y, m);
+        if (float.IsFinite(scale) && scale > 0)
+        {
+            return scale;
+        }
+
+        if (!_reportedBadScale)
+        {
+            _reportedBadScale = true;
+            Debug.LogError($"CanvasScaler : {Name} gives the scale {scale} for the reference resolution {reference.X}x{reference.Y}; the canvas keeps the scale 1");
+        }
+
+        return 1f;
     }
 }

@@ -13,6 +13,12 @@ internal readonly record struct GlyphEntry(Rect Source, int OffsetX, int OffsetY
 /// </summary>
 internal static class GlyphCache
 {
+    /// <summary>
+    /// The largest line height handed to the rasteriser: the window library's rasteriser fails
+    /// on huge sizes, and one glyph at thousands of pixels would fill the atlas by itself.
+    /// </summary>
+    public const int MaxPixelHeight = 512;
+
     private const int AtlasWidth = 1024;
     private const int MaxAtlasHeight = 4096;
     private const int Padding = 1;
@@ -39,6 +45,7 @@ internal static class GlyphCache
     /// <summary>The glyph of a code point from a face at a line height; false when no rasteriser is installed.</summary>
     public static bool TryGet(int face, int codePoint, int pixelHeight, out GlyphEntry entry)
     {
+        pixelHeight = Math.Clamp(pixelHeight, 1, MaxPixelHeight);
         long key = ((long)face << 48) | ((long)pixelHeight << 32) | (uint)codePoint;
         if (Entries.TryGetValue(key, out entry))
         {

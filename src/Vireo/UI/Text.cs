@@ -52,6 +52,7 @@ public class Text : Graphic
 
     private readonly List<TextGlyph> _glyphs = [];
     private readonly TextMesh _mesh = new();
+    private bool _reportedTooLarge;
 
     public string Content { get; set; } = string.Empty;
 
@@ -130,9 +131,20 @@ public class Text : Graphic
         ArgumentNullException.ThrowIfNull(glyphs);
         float em = FontSize * pixelScale;
         var faces = FontLibrary.Faces;
-        if (string.IsNullOrEmpty(content) || em < 1f || faces.Count == 0)
+        if (string.IsNullOrEmpty(content) || !(em >= 1f) || faces.Count == 0)
         {
             return;
+        }
+
+        if (em > GlyphCache.MaxPixelHeight)
+        {
+            if (!_reportedTooLarge)
+            {
+                _reportedTooLarge = true;
+                Debug.LogWarning($"Text : {Name} asks for glyphs of {em} pixels; it is drawn at {GlyphCache.MaxPixelHeight}");
+            }
+
+            em = GlyphCache.MaxPixelHeight;
         }
 
         var primary = faces[0];
@@ -233,7 +245,7 @@ public class Text : Graphic
         }
 
         var file = FontLibrary.Faces[face];
-        int pixelHeight = Math.Max(1, (int)MathF.Round(file.LineHeightForEm(em)));
+        int pixelHeight = (int)Math.Clamp(MathF.Round(file.LineHeightForEm(em)), 1f, GlyphCache.MaxPixelHeight);
         faceAscent = (int)(file.Ascent * ((float)pixelHeight / (file.Ascent - file.Descent)));
         return GlyphCache.TryGet(face, codePoint, pixelHeight, out glyph);
     }

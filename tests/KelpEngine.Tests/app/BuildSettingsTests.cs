@@ -10,7 +10,7 @@ public sealed class BuildSettingsTests : EngineTest
 {
     private static readonly string[] Variables =
         [BuildSettings.UpdateUrlVariable, BuildSettings.TrustCaVariable, BuildSettings.LogLevelVariable, BuildSettings.FontVariable,
-            BuildSettings.IpUrlVariable, BuildSettings.CrashReportAppIdVariable];
+            BuildSettings.IpUrlVariable, BuildSettings.CrashReportAppIdVariable, BuildSettings.BundleEntryMaxBytesVariable];
 
     private readonly Dictionary<string, string?> _saved = [];
 
@@ -107,6 +107,33 @@ public sealed class BuildSettingsTests : EngineTest
 
         Assert.Equal(expected, BuildSettings.IpUrl);
         Assert.Equal(warns, Console.Any(c => c.Severity == LogSeverity.Warning && c.Message.Contains("HALL_IP_URL", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(null, 268435456L, false)]
+    [InlineData("1048576", 1048576L, false)]
+    [InlineData(" 5000000000 ", 5000000000L, false)]
+    [InlineData("0", 268435456L, true)]
+    [InlineData("-1", 268435456L, true)]
+    [InlineData("256MiB", 268435456L, true)]
+    [InlineData("1e9", 268435456L, true)]
+    [InlineData("99999999999999999999", 268435456L, true)]
+    public void TheBundleEntryCapIsAWholeNumberOfBytesAboveZeroAndReachesTheEngine(string? value, long expected, bool warns)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.BundleEntryMaxBytesVariable, value);
+        long before = Vireo.Bundles.Bundle.MaxEntryBytes;
+        try
+        {
+            Assert.Equal(expected, BuildSettings.BundleEntryMaxBytes);
+            Assert.Equal(warns, Console.Any(c => c.Severity == LogSeverity.Warning && c.Message.Contains("HALL_BUNDLE_ENTRY_MAX_BYTES", StringComparison.Ordinal)));
+
+            BuildSettings.ApplyToEngine();
+            Assert.Equal(Math.Min(expected, Array.MaxLength), Vireo.Bundles.Bundle.MaxEntryBytes);
+        }
+        finally
+        {
+            Vireo.Bundles.Bundle.MaxEntryBytes = before;
+        }
     }
 
     [Fact]

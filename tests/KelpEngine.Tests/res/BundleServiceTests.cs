@@ -191,6 +191,37 @@ public sealed class BundleServiceTests : ResTest
     }
 
     [Fact]
+    public void APackThatDependsOnItselfIsRefusedByBothLoadsWhichEnd()
+    {
+        // A loop made after the configuration was read, which the reader's own check never saw.
+        var a = _world["a.ab"];
+        var b = _world["b.ab"];
+        a.Dependencies = [b];
+
+        _world.Bundles.LoadSync(b);
+        Assert.Null(_world.RefCnt("a.ab"));
+        Assert.Null(_world.RefCnt("b.ab"));
+
+        int completed = 0;
+        var failures = new List<string>();
+        _world.Bundles.StartRoutine(_world.Bundles.LoadAsync(b, _ => completed++, (p, error) => failures.Add(p.Path + ": " + error), null));
+        StepUntil(() => failures.Count > 0, "the refusal");
+        Step(3);
+
+        Assert.Equal(0, completed);
+        Assert.Equal(["b.ab: the bundle \"b.ab\" depends on itself: b.ab -> a.ab -> b.ab"], failures);
+        Assert.False(_world.Bundles.IsWorking());
+        Assert.Null(_world.RefCnt("a.ab"));
+        Assert.Equal(2, Errors.Count);
+        Assert.Contains("BundleService.LoadSync : refused b.ab: the bundle \"b.ab\" depends on itself", Errors[0], StringComparison.Ordinal);
+        Assert.Contains("BundleService.LoadAsync : refused b.ab: ", Errors[1], StringComparison.Ordinal);
+
+        // Packs outside the loop still load.
+        _world.Bundles.LoadSync(_world["res.ab"]);
+        Assert.Equal(1, _world.RefCnt("res.ab"));
+    }
+
+    [Fact]
     public void ABatchCompletesOnceEveryBundleIsOpenOrFailed()
     {
         var list = new KelpObjList<BundlePackInfo>();

@@ -149,7 +149,44 @@ public sealed class ResPackConfigTests : ResTest
         { "absolute resource", new { packs = new object[] { new { type = 1, path = "", resources = new[] { new[] { "/etc/passwd", "" } } } } }, "the resource path \"/etc/passwd\"" },
         { "extension with a folder step", new { packs = new object[] { new { type = 1, path = "", resources = new[] { new[] { "a", "/../../b" } } } } }, "the extension \"/../../b\" of \"a\"" },
         { "dependency with ..", new { packs = new object[] { new { type = 0, path = "a.ab", resources = new[] { new[] { "A", "" } }, deps = "b.ab,../c.ab" } } }, "the dependency \"../c.ab\" of \"a.ab\"" },
+        { "a bundle depending on itself", new { packs = new object[] { Binary, Chained("a.ab", "a.ab") } }, "the bundle \"a.ab\" depends on itself: a.ab -> a.ab" },
+        { "two bundles depending on each other", new { packs = new object[] { Chained("a.ab", "b.ab"), Chained("b.ab", "A.AB") } }, "the bundle \"a.ab\" depends on itself: a.ab -> b.ab -> a.ab" },
+        {
+            "a loop of three behind a bundle outside it",
+            new { packs = new object[] { Chained("top.ab", "x.ab,a.ab"), Chained("a.ab", "b.ab"), Chained("b.ab", "c.ab"), Chained("c.ab", "a.ab") } },
+            "the bundle \"a.ab\" depends on itself: a.ab -> b.ab -> c.ab -> a.ab"
+        },
+        {
+            "a chain of 65 bundles",
+            new { packs = Enumerable.Range(0, 65).Select(i => Chained("d" + i + ".ab", i < 64 ? "d" + (i + 1) + ".ab" : null)).ToArray() },
+            "the dependencies of \"d0.ab\" run more than 64 bundles deep"
+        },
     };
+
+    [Fact]
+    public void AChainOf64BundlesIsTaken()
+    {
+        var config = new ResPackConfig(Peers.WriteResCfg(new { packs = Enumerable.Range(0, 64).Select(i => Chained("d" + i + ".ab", i < 63 ? "d" + (i + 1) + ".ab" : null)).ToArray() }), false);
+
+        Assert.Equal(64, config.PackInfo.Count);
+        Assert.Equal("d1.ab", Assert.Single(((BundlePackInfo)config.PackInfo[0]).Dependencies!).Path);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void AMergeThatWouldCloseALoopIsRefusedAndTheConfigurationStays()
+    {
+        var config = new ResPackConfig(Peers.WriteResCfg(new { packs = new[] { Bundle, Dependent, Binary } }), false);
+        var other = new ResPackConfig(Peers.WriteResCfg(new { packs = new[] { Chained("ui/common.ab", "ui/lobby.ab") } }), true);
+
+        config.MergeWithOther(other);
+
+        Assert.Equal(["ui/common.ab", "ui/lobby.ab", string.Empty], config.PackInfo.Select(p => p.Path));
+        Assert.Null(((BundlePackInfo)config.PackInfo[0]).Dependencies);
+        Assert.Contains("ResPackConfig.MergeWithOther : refused the merge: the bundle \"ui/lobby.ab\" depends on itself: ui/lobby.ab -> ui/common.ab -> ui/lobby.ab", Errors.Single(), StringComparison.Ordinal);
+    }
+
+    private static object Chained(string path, string? deps) => new { type = 0, path, resources = new[] { new[] { "R/" + path, "" } }, has_deps = deps == null ? 0 : 1, deps = deps ?? string.Empty };
 
     [Theory]
     [MemberData(nameof(RefusedCases))]

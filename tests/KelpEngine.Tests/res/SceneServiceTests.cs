@@ -19,6 +19,11 @@ public sealed class SceneServiceTests : ResTest
         WriteScene("Lobby", """[{"id": 1, "name": "LobbyRoot"}, {"id": 2, "name": "Second"}]""");
         WriteScene("Game", """[{"id": 1, "name": "GameRoot"}]""");
         WriteScene("Bad", "not json");
+        Vireo.UI.UIToolkit.RegisterComponents();
+        foreach (var (name, json, _) in Malformed)
+        {
+            WriteScene(name, json);
+        }
         _scenes = SceneService.GetInstance();
     }
 
@@ -82,7 +87,36 @@ public sealed class SceneServiceTests : ResTest
         Assert.NotNull(_scenes.GetVireoSceneByName("Game"));
     }
 
+    // Scenes whose template names a number with something else, or holds a text that is not Unicode.
+    private static readonly (string Name, string Json, string Problem)[] Malformed =
+    [
+        ("TextId", """[{"id": "1", "name": "A"}]""", "no whole-number \"id\""),
+        ("TextParent", """[{"id": 1}, {"id": 2, "parent": "1"}]""", "\"parent\" must be an object id"),
+        ("ListLayer", """[{"id": 1, "layer": [3]}]""", "\"layer\" must be a layer number"),
+        ("TextRef", """[{"id": 1, "components": [{"type": "Canvas", "fields": {"WorldCamera": {"$ref": "1"}}}]}]""", "\"$ref\" takes an id"),
+        ("LoneSurrogate", """[{"id": 1, "name": "\ud800"}]""", "cannot be read"),
+    ];
+
+    [Fact]
+    public void AMalformedSceneLoadedAtOnceIsOneErrorLineAndNoException()
+    {
+        foreach (var (name, _, _) in Malformed)
+        {
+            _scenes.LoadVireoScene(name, LoadSceneMode.Additive);
+        }
+
+        Assert.Equal(Malformed.Length, Errors.Count);
+        Assert.All(Errors.Zip(Malformed), p => Assert.StartsWith("SceneManager.LoadScene : \"" + p.Second.Name + "\": ", p.First, StringComparison.Ordinal));
+        Assert.All(Errors.Zip(Malformed), p => Assert.Contains(p.Second.Problem, p.First, StringComparison.Ordinal));
+        Assert.Equal(1, SceneManager.SceneCount);
+    }
+
     [Theory]
+    [InlineData("load", "TextId", "the scene \"TextId\" could not be loaded")]
+    [InlineData("load", "TextParent", "the scene \"TextParent\" could not be loaded")]
+    [InlineData("load", "ListLayer", "the scene \"ListLayer\" could not be loaded")]
+    [InlineData("load", "TextRef", "the scene \"TextRef\" could not be loaded")]
+    [InlineData("load", "LoneSurrogate", "the scene \"LoneSurrogate\" could not be loaded")]
     [InlineData("load", "Nowhere", "there is no scene \"Nowhere\"")]
     [InlineData("load", "Bad", "the scene \"Bad\" could not be loaded")]
     [InlineData("unload", "Nowhere", "cannot unload the scene \"Nowhere\"")]

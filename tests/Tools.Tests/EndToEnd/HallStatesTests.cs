@@ -200,6 +200,96 @@ public sealed class HallStatesTests : HeadlessEngineTest
         Assert.NotEmpty(Errors);
     }
 
+    // Asks, once the lobby has started, for a template of a bundle the lobby can do without,
+    // and keeps the result its completion hook hears.
+    private const string AsksForHostile = """
+        local baseInit = InitFramework
+        function InitFramework(init)
+          baseInit(init)
+          if init then
+            local formCompleted = AssetService.OnCsLoadAssetCompleted
+            AssetService.OnCsLoadAssetCompleted = function(name, result, resource)
+              if name == "UI/Hostile" then
+                Lobby.HostileResult = result
+                return
+              end
+              formCompleted(name, result, resource)
+            end
+          end
+        end
+
+        local baseStart = StartGame
+        function StartGame(entry)
+          baseStart(entry)
+          Host.KelpEngine.Lua.LuaInteraction.LoadAsynAsset(1, 0, "UI/Hostile", 2)
+        end
+        """;
+
+    public static TheoryData<string, string, string> HostileTemplates => new()
+    {
+        { "an id that is a text", """[{"id": "1", "name": "Hostile"}]""", "no whole-number \"id\"" },
+        { "a lone surrogate as a name", """[{"id": 1, "name": "\ud800", "components": [{"type": "RectTransform"}]}]""", "cannot be read" },
+        { "a chain of 100,000 nested objects", "[{\"id\": 1}" + string.Concat(Enumerable.Range(2, 99_999).Select(i => ",{\"id\": " + i + ", \"parent\": " + (i - 1) + "}")) + "]", "a template may nest at most " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTemplates))]
+    public void TheLobbyOpensItsFormWhenABundleItCanDoWithoutIsHostileAndLuaHearsThatLoadFail(string label, string template, string problem)
+    {
+        string pack = Pack(AsksForHostile, extra: content =>
+        {
+            File.WriteAllText(Path.Combine(content, "hostile_ui.ab", "bundle.json"), """{"life": "Cache"}""");
+            File.WriteAllText(Path.Combine(content, "hostile_ui.ab", "UI", "Hostile.prefab"), template);
+        });
+        StartHall(pack);
+        StepUntil(() => LuaStarted() == "true", "the lobby's start (" + label + ")");
+        StepUntil(() => Eval("return tostring(Lobby.FormOpened)") == "true" && Eval("return tostring(Lobby.HostileResult)") != "nil", "the form and the hostile load's end");
+
+        Assert.Equal(KelpEngine.Asset.AssetLoadResult.ResourceFail.ToString(System.Globalization.CultureInfo.InvariantCulture), Eval("return tostring(Lobby.HostileResult)"));
+        Assert.Equal("UILobby", UIStateService.GetInstance().CurrentStateName);
+        Assert.Equal("资源版本 " + VersionInfo.GetResVersion(), Eval("return Lobby.Form.FormCom:GetCacheComponent(0).Content"));
+        var errors = Errors;
+        Assert.True(errors.Exists(e => e.StartsWith("Bundle.LoadAssetAsync : hostile_ui.ab: hostile_ui.ab:Assets/Resources/UI/Hostile.prefab: ", StringComparison.Ordinal) && e.Contains(problem, StringComparison.Ordinal)), string.Join("\n", errors));
+        Assert.Contains("Loader.AsynchronousLoad_InstantiateResource : load failed - UI/Hostile", errors);
+        Assert.All(errors, e => Assert.Contains("ostile", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AServedConfigurationWhoseBundlesDependOnEachOtherIsRefusedAndTheScreenSaysTheLobbyCannotLoad()
+    {
+        // The packer refuses such a loop, so the served configuration is written again here with
+        // one added, and its listed size and digest follow it.
+        string pack = Pack(null);
+        string served = Path.Combine(pack, Served);
+        string configFile = Path.Combine(served, global::HallPack.PackConfigWriter.FileName);
+        var config = new ResPackConfig(File.ReadAllBytes(configFile), false);
+        Assert.Contains(config.PackInfo, p => p.Path == "bundles/preload.ab" && ((BundlePackInfo)p).DependencyNames == "bundles/common.ab");
+        var records = config.PackInfo.Select(p => new global::HallPack.PackRecord(
+            p.GetPackType(),
+            p.Path,
+            [.. p.Resources.Select(r => new global::HallPack.PackResource(r.Path, r.Ext))],
+            (p as BundlePackInfo)?.Flags ?? 0,
+            (short)((p as BundlePackInfo)?.Life ?? 0),
+            p.Path == "bundles/common.ab" ? "bundles/preload.ab" : (p as BundlePackInfo)?.DependencyNames)).ToList();
+        byte[] looped = global::HallPack.PackConfigWriter.Write(records);
+        File.WriteAllBytes(configFile, looped);
+        string listFile = Path.Combine(served, BuildSettings.LobbyFileListName);
+        var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(listFile))!;
+        var entry = list["FileList"]!.AsArray().Single(f => (string?)f!["FileName"] == global::HallPack.PackConfigWriter.FileName)!;
+        entry["MD5Num"] = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(looped));
+        entry["FileSize"] = looped.Length;
+        File.WriteAllText(listFile, list.ToJsonString());
+
+        StartHall(pack);
+        StepUntil(() => _tips.Texts.Count > 0 && _tips.Texts[^1] == UpdateTips.LoadFailed, "the failure text");
+        Step(5);
+
+        Assert.Equal(UpdateState.UIStateName, UIStateService.GetInstance().CurrentStateName);
+        Assert.Equal(looped, File.ReadAllBytes(Path.Combine(FileUtil.GetIFSExtractPath(), global::HallPack.PackConfigWriter.FileName)));
+        Assert.Contains(Errors, e => e.Contains("ResPackConfig.Read : refused the configuration: the bundle \"bundles/", StringComparison.Ordinal) && e.Contains("depends on itself", StringComparison.Ordinal));
+        Assert.Null(ResService.GetInstance().PackConfig?.GetPackInfo("bundles/preload.ab"));
+    }
+
     public override void Dispose()
     {
         SingletonManager.Clear();
@@ -245,11 +335,17 @@ public sealed class HallStatesTests : HeadlessEngineTest
 
     private int CountChecks() => Console.Count(e => e.Message == "[UpdateState]Net Not Ok");
 
-    /// <summary>The sample lobby packed by HallPack, its lobby's main module replaced or its lobby scripts dropped.</summary>
-    private string Pack(string? lobbyMain, bool dropLobby = false)
+    /// <summary>The sample lobby packed by HallPack, its lobby's main module added to or its lobby scripts dropped, with what <paramref name="extra"/> writes into the content (a "hostile_ui.ab/UI" folder is there for it).</summary>
+    private string Pack(string? lobbyMain, bool dropLobby = false, Action<string>? extra = null)
     {
         string content = _temp["content"];
         CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
+        if (extra != null)
+        {
+            Directory.CreateDirectory(Path.Combine(content, "hostile_ui.ab", "UI"));
+            extra(content);
+        }
+
         string main = Path.Combine(content, "Lua", "Lobby_Lua", "Lobby", "Main.lua");
         if (dropLobby)
         {

@@ -79,7 +79,7 @@ public sealed class TextTests : EngineTest
     }
 
     [Fact]
-    public void AGlyphTooLargeForTheAtlasIsSkippedWithOneWarning()
+    public void AGlyphLargerThanTheRasteriserTakesIsDrawnAtItsLargestSizeWithOneWarning()
     {
         var text = Label("消a", 5000);
         text.FontSize = 1500;
@@ -87,10 +87,45 @@ public sealed class TextTests : EngineTest
 
         Step(2);
 
-        // 消 at a 1500-pixel em is wider than the atlas; the Latin letter may still fit.
-        Assert.True(Glyphs().Count < 2);
-        Assert.Single(Console, e => e.Severity == LogSeverity.Warning && e.Message.Contains("does not fit the glyph atlas"));
+        // 消 at a 1500-pixel em would be wider than the atlas; at the largest size both fit.
+        var glyphs = Glyphs();
+        Assert.Equal(2, glyphs.Count);
+        Assert.All(glyphs, g => Assert.InRange(g.Source.Height, 1, GlyphCache.MaxPixelHeight));
+        Assert.Single(Console, e => e.Severity == LogSeverity.Warning && e.Message == $"Text : Label asks for glyphs of 1500 pixels; it is drawn at {GlyphCache.MaxPixelHeight}");
         Assert.Empty(Errors);
+    }
+
+    /// <summary>Sizes and scales a downloaded form could give: none reaches the rasteriser above its largest size.</summary>
+    [Theory]
+    [InlineData("font size 1000000", 1_000_000, ScaleMode.ConstantPixelSize, 1f, 800f, "asks for glyphs of", false)]
+    [InlineData("font size 30000", 30_000, ScaleMode.ConstantPixelSize, 1f, 800f, "asks for glyphs of", false)]
+    [InlineData("scale factor 1e30", 14, ScaleMode.ConstantPixelSize, 1e30f, 800f, "asks for glyphs of", false)]
+    [InlineData("reference resolution 1e-30", 14, ScaleMode.ScaleWithScreenSize, 1f, 1e-30f, "asks for glyphs of", false)]
+    [InlineData("reference resolution 1e-45", 14, ScaleMode.ScaleWithScreenSize, 1f, 1e-45f, "the canvas keeps the scale 1", true)]
+    [InlineData("scale factor not a number", 14, ScaleMode.ConstantPixelSize, float.NaN, 800f, "has the scale factor NaN", true)]
+    [InlineData("scale factor infinite", 14, ScaleMode.ConstantPixelSize, float.PositiveInfinity, 800f, "it must be a number above 0", true)]
+    [InlineData("scale factor 0", 14, ScaleMode.ConstantPixelSize, 0f, 800f, "has the scale factor 0", true)]
+    [InlineData("scale factor -2", 14, ScaleMode.ConstantPixelSize, -2f, 800f, "has the scale factor -2", true)]
+    public void HugeSizesAndScalesNeverReachTheRasteriserAndBadScalesAreRefused(string label, int fontSize, ScaleMode mode, float factor, float reference, string line, bool refused)
+    {
+        var text = Label("消息 ab", 300);
+        text.FontSize = fontSize;
+        var scaler = text.GetComponentInParent<Canvas>()!.SceneObject.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = mode;
+        scaler.ScaleFactor = factor;
+        scaler.ReferenceResolution = new Vector2(reference, reference);
+
+        Step(3);
+
+        var glyphs = Glyphs();
+        Assert.All(glyphs, g => Assert.InRange(g.Source.Height, 1, GlyphCache.MaxPixelHeight));
+        var said = Console.Where(e => e.Severity is LogSeverity.Warning or LogSeverity.Error).Select(e => e.Message).ToList();
+        Assert.True(said.Count == 1 && said[0].Contains(line, StringComparison.Ordinal), label + ": " + string.Join(" | ", said));
+        if (refused)
+        {
+            Assert.Equal(1f, text.GetComponentInParent<Canvas>()!.ScaleFactor);
+            Assert.Equal(4, glyphs.Count);
+        }
     }
 
     private static int LineCount(List<DrawCommand> glyphs)

@@ -10,25 +10,19 @@ namespace KelpEngine.Res;
 
 public sealed partial class BundleService
 {
-    /// <summary>A routine that opens the bundle and its dependencies across frames; start it on the service.</summary>
+    /// <summary>
+    /// A routine that opens the bundle and its dependencies across frames; start it on the
+    /// service. It always ends: with the bundle, or with the failure callback when the bundle
+    /// cannot be opened, depends on itself, or another load of it ended without it.
+    /// </summary>
     public IEnumerator LoadAsync(BundlePackInfo? packInfo, BundleLoadedDelegate? complete, BundleLoadFailedDelegate? failure, BundleLoadingDelegate? loading)
     {
-        if (packInfo == null)
+        if (!NeedsAsyncOpen(packInfo, complete, failure, loading))
         {
-            KelpLog.LogE("Async loading bundle with null pack info.");
             yield break;
         }
 
-        string path = packInfo.Path;
-        if (_bundleDict.TryGetValue(path, out var open))
-        {
-            open!.RefCnt++;
-            _unloadingBundle.Remove(path);
-            loading?.Invoke(packInfo, 1);
-            complete?.Invoke(open);
-            yield break;
-        }
-
+        string path = packInfo!.Path;
         if (_loadingBundle.Contains(path))
         {
             while (_loadingBundle.Contains(path))
@@ -36,32 +30,7 @@ public sealed partial class BundleService
                 yield return null;
             }
 
-            if (_bundleDict.TryGetValue(path, out open))
-            {
-                open!.RefCnt++;
-                complete?.Invoke(open);
-            }
-            else
-            {
-                failure?.Invoke(packInfo, string.Empty);
-            }
-
-            yield break;
-        }
-
-        if (packInfo.HasFlag(EBundleFlag.UnCompress) || packInfo.HasFlag(EBundleFlag.LZ4))
-        {
-            LoadSync(packInfo);
-            if (_bundleDict.TryGetValue(path, out open))
-            {
-                loading?.Invoke(packInfo, 1);
-                complete?.Invoke(open!);
-            }
-            else
-            {
-                failure?.Invoke(packInfo, string.Empty);
-            }
-
+            TakeAfterOtherLoad(packInfo, complete, failure);
             yield break;
         }
 
@@ -78,62 +47,26 @@ public sealed partial class BundleService
                 }
             }
 
-            if (packInfo.IsNoBundle() && !packInfo.Outside)
+            if (!MayOpen(packInfo, failure))
             {
-                _loadingBundle.Remove(path);
-                ReleaseDependencies(packInfo);
-                failure?.Invoke(packInfo, string.Empty);
                 yield break;
             }
 
-            string file = GetBundleFullPath(packInfo, false);
-            KelpLog.LogD("Async load bundle path:{0}", file);
-            request = VireoBundle.LoadFromFileAsync(file);
+            request = BeginOpen(packInfo);
             float creeping = 0;
             while (!request.IsDone)
             {
-                if (loading != null)
-                {
-                    float progress = request.Progress;
-                    if (progress > -0.00001f && progress < 0.00001f)
-                    {
-                        creeping += 0.01f;
-                        loading(packInfo, creeping);
-                    }
-                    else
-                    {
-                        loading(packInfo, progress);
-                    }
-                }
-
+                creeping = ReportOpening(packInfo, request, loading, creeping);
                 yield return null;
             }
 
             _loadingBundle.Remove(path);
-            if (request.Bundle == null)
-            {
-                KelpLog.LogE("Async loading bundle {0} failed, error:{1}", file, string.Empty);
-                ReleaseDependencies(packInfo);
-                failure?.Invoke(packInfo, string.Empty);
-            }
-            else
-            {
-                loading?.Invoke(packInfo, 1);
-                var created = new BundleRef(packInfo) { Bundle = request.Bundle };
-                _bundleDict.Add(path, created);
-                complete?.Invoke(created);
-            }
+            TakeOpened(packInfo, request, complete, failure, loading);
         }
         finally
         {
             _loadingBundle.Remove(path);
-
-            // A routine stopped while the engine still opens the file: the bundle that arrives
-            // has no owner, so it is closed again rather than left open under its name.
-            if (request != null && !request.IsDone)
-            {
-                request.Completed += static r => ((BundleCreateRequest)r).Bundle?.Unload(true);
-            }
+            CloseIfOrphaned(request);
         }
     }
 
@@ -207,5 +140,138 @@ public sealed partial class BundleService
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Settles every load that needs no asynchronous open of its own: none asked for, already
+    /// open, opened at once (uncompressed and LZ4 packs), or refused for depending on itself.
+    /// False when the load is settled.
+    /// </summary>
+    private bool NeedsAsyncOpen(BundlePackInfo? packInfo, BundleLoadedDelegate? complete, BundleLoadFailedDelegate? failure, BundleLoadingDelegate? loading)
+    {
+        if (packInfo == null)
+        {
+            KelpLog.LogE("Async loading bundle with null pack info.");
+            return false;
+        }
+
+        if (_bundleDict.TryGetValue(packInfo.Path, out var open))
+        {
+            open!.RefCnt++;
+            _unloadingBundle.Remove(packInfo.Path);
+            loading?.Invoke(packInfo, 1);
+            complete?.Invoke(open);
+            return false;
+        }
+
+        if (ResPackDependencyCheck.FindProblem(packInfo) is { } problem)
+        {
+            KelpLog.LogE("BundleService.LoadAsync : refused " + packInfo.Path + ": " + problem);
+            failure?.Invoke(packInfo, problem);
+            return false;
+        }
+
+        if (packInfo.HasFlag(EBundleFlag.UnCompress) || packInfo.HasFlag(EBundleFlag.LZ4))
+        {
+            LoadSync(packInfo);
+            if (_bundleDict.TryGetValue(packInfo.Path, out open))
+            {
+                loading?.Invoke(packInfo, 1);
+                complete?.Invoke(open!);
+            }
+            else
+            {
+                failure?.Invoke(packInfo, string.Empty);
+            }
+
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>After waiting for another load of the same bundle: a reference on what it opened, or the failure.</summary>
+    private void TakeAfterOtherLoad(BundlePackInfo packInfo, BundleLoadedDelegate? complete, BundleLoadFailedDelegate? failure)
+    {
+        if (_bundleDict.TryGetValue(packInfo.Path, out var open))
+        {
+            open!.RefCnt++;
+            complete?.Invoke(open);
+        }
+        else
+        {
+            failure?.Invoke(packInfo, string.Empty);
+        }
+    }
+
+    /// <summary>False (the failure reported, dependencies given back) for a pack that is no bundle and not in the update folder.</summary>
+    private bool MayOpen(BundlePackInfo packInfo, BundleLoadFailedDelegate? failure)
+    {
+        if (!packInfo.IsNoBundle() || packInfo.Outside)
+        {
+            return true;
+        }
+
+        _loadingBundle.Remove(packInfo.Path);
+        ReleaseDependencies(packInfo);
+        failure?.Invoke(packInfo, string.Empty);
+        return false;
+    }
+
+    private static BundleCreateRequest BeginOpen(BundlePackInfo packInfo)
+    {
+        string file = GetBundleFullPath(packInfo, false);
+        KelpLog.LogD("Async load bundle path:{0}", file);
+        return VireoBundle.LoadFromFileAsync(file);
+    }
+
+    /// <summary>Reports the open's progress, creeping on while the engine gives none; the creep so far.</summary>
+    private static float ReportOpening(BundlePackInfo packInfo, BundleCreateRequest request, BundleLoadingDelegate? loading, float creeping)
+    {
+        if (loading == null)
+        {
+            return creeping;
+        }
+
+        float progress = request.Progress;
+        if (progress > -0.00001f && progress < 0.00001f)
+        {
+            creeping += 0.01f;
+            loading(packInfo, creeping);
+        }
+        else
+        {
+            loading(packInfo, progress);
+        }
+
+        return creeping;
+    }
+
+    private void TakeOpened(BundlePackInfo packInfo, BundleCreateRequest request, BundleLoadedDelegate? complete, BundleLoadFailedDelegate? failure, BundleLoadingDelegate? loading)
+    {
+        if (request.Bundle == null)
+        {
+            KelpLog.LogE("Async loading bundle {0} failed, error:{1}", GetBundleFullPath(packInfo, false), string.Empty);
+            ReleaseDependencies(packInfo);
+            failure?.Invoke(packInfo, string.Empty);
+            return;
+        }
+
+        loading?.Invoke(packInfo, 1);
+        var created = new BundleRef(packInfo) { Bundle = request.Bundle };
+        _bundleDict.Add(packInfo.Path, created);
+        complete?.Invoke(created);
+    }
+
+    /// <summary>
+    /// A routine stopped while the engine still opens the file: the bundle that arrives has no
+    /// owner, so it is closed again rather than left open under its name.
+    /// </summary>
+    private static void CloseIfOrphaned(BundleCreateRequest? request)
+    {
+        if (request != null && !request.IsDone)
+        {
+            request.Completed += static r => ((BundleCreateRequest)r).Bundle?.Unload(true);
+        }
     }
 }

@@ -85,6 +85,12 @@ public sealed partial class BundleService : TiroSingleton<BundleService>
             return false;
         }
 
+        if (ResPackDependencyCheck.FindProblem(packInfo) is { } problem)
+        {
+            KelpLog.LogE("BundleService.LoadSync : refused " + packInfo.Path + ": " + problem);
+            return false;
+        }
+
         List<BundlePackInfo> held = [];
         var dependencies = packInfo.Dependencies;
         if (dependencies != null)

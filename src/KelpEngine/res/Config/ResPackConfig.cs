@@ -7,7 +7,8 @@ namespace KelpEngine.Res;
 /// flags, life and dependencies. A file is read whole before anything changes: one that is cut
 /// short, names an unknown pack type, or holds a name that could leave its folder is refused
 /// with one error line naming the offset, so a first read leaves the configuration empty and a
-/// reload leaves it as it was.
+/// reload leaves it as it was. So is one whose bundle dependencies loop or run too deep
+/// (<see cref="ResPackDependencyCheck"/>), and a merge that would make them.
 /// </summary>
 public sealed class ResPackConfig
 {
@@ -29,7 +30,14 @@ public sealed class ResPackConfig
         }
 
         int offset = 0;
-        if (Read(bbs, ref offset, false) && !isSub)
+        var packs = Parse(bbs, ref offset);
+        if (packs == null || (!isSub && RefusedForDependencies(packs)))
+        {
+            return;
+        }
+
+        Apply(packs);
+        if (!isSub)
         {
             ProcessAllDependencies();
         }
@@ -48,7 +56,7 @@ public sealed class ResPackConfig
 
         int offset = 0;
         var packs = Parse(bbs, ref offset);
-        if (packs == null)
+        if (packs == null || RefusedForDependencies(packs))
         {
             return;
         }
@@ -63,6 +71,13 @@ public sealed class ResPackConfig
     {
         if (other == null || _resourceMap == null)
         {
+            return;
+        }
+
+        var merged = PackInfo.Where(p => !other.PackInfo.Exists(o => string.Equals(o.Path, p.Path, StringComparison.Ordinal))).Concat(other.PackInfo);
+        if (ResPackDependencyCheck.FindProblem(merged) is { } problem)
+        {
+            KelpLog.LogE("ResPackConfig.MergeWithOther : refused the merge: " + problem);
             return;
         }
 
@@ -127,9 +142,11 @@ public sealed class ResPackConfig
     public bool Read(byte[] data, ref int offset, bool procDependency)
     {
         ArgumentNullException.ThrowIfNull(data);
+        int start = offset;
         var packs = Parse(data, ref offset, procDependency ? PackInfo : null);
-        if (packs == null)
+        if (packs == null || RefusedForDependencies(PackInfo.Concat(packs)))
         {
+            offset = start;
             return false;
         }
 
@@ -179,6 +196,19 @@ public sealed class ResPackConfig
         }
 
         return null;
+    }
+
+    /// <summary>True (one error line) when the packs' dependencies loop or run too deep.</summary>
+    private static bool RefusedForDependencies(IEnumerable<ResPackInfo> packs)
+    {
+        string? problem = ResPackDependencyCheck.FindProblem(packs);
+        if (problem == null)
+        {
+            return false;
+        }
+
+        KelpLog.LogE("ResPackConfig.Read : refused the configuration: " + problem);
+        return true;
     }
 
     private void Apply(List<ResPackInfo> packs)

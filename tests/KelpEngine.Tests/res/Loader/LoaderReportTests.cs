@@ -18,6 +18,8 @@ public sealed class LoaderReportTests : LoaderTest
         { "UI/Dep", 1, AssetLoadResult.ResourceFail, "Loader.AsynchronousLoad_InstantiateResource : load failed - UI/Dep" },
         { "UI/Missing", 1, AssetLoadResult.ResourceFail, "Loader.AsynchronousLoad_InstantiateResource : load failed - UI/Missing" },
         { "../UI/A", 1, AssetLoadResult.ResourceFail, "Loader.AsynchronousLoad_InstantiateResource : load failed - ../UI/A" },
+        { "UI/TextId", 1, AssetLoadResult.ResourceFail, "Loader.AsynchronousLoad_InstantiateResource : load failed - UI/TextId" },
+        { "UI/Surrogate", 2, AssetLoadResult.ResourceFail, "Loader.AsynchronousLoad_InstantiateResource : load failed - UI/Surrogate" },
     };
 
     [Theory]

@@ -15,7 +15,8 @@ namespace KelpEngine.Tests.Res.Loader;
 /// bad.ab (Cache): UI/Bad, its file damaged after packing; gone.ab (Cache): UI/G, its file
 /// removed; dep.ab (Cache, on gone.ab): UI/Dep, which refers to UI/G; shader.ab (Resident):
 /// three shaders; pre.ab (Cache, PreLoad) and imm.ab (Immediate, PreLoad): one template each;
-/// the binary pack: Texts/Note.txt.
+/// hostile.ab (Cache): UI/TextId, whose id is a text, and UI/Surrogate, whose name is a lone
+/// surrogate; the binary pack: Texts/Note.txt.
 /// </summary>
 public sealed class LoaderWorld : IDisposable
 {
@@ -54,6 +55,8 @@ public sealed class LoaderWorld : IDisposable
         Write("imm.ab/bundle.json", """{"life": "Immediate", "flags": ["PreLoad"]}""");
         Write("imm.ab/UI/Imm.prefab", Template("Imm"));
         Write("Texts/Note.txt", "a note");
+        Write("hostile.ab/UI/TextId.prefab", """[{"id": "1", "name": "TextId"}]""");
+        Write("hostile.ab/UI/Surrogate.prefab", """[{"id": 1, "name": "\udc00", "components": [{"type": "RectTransform"}]}]""");
 
         foreach (var file in ResourcePackStage.Apply(ContentScanner.Scan(_input.Path, [])))
         {
@@ -96,6 +99,9 @@ public sealed class LoaderWorld : IDisposable
     public AssetManager Manager => Assets.GetAssetManager()!;
 
     public string CurrentState { get; set; } = string.Empty;
+
+    /// <summary>Puts other bytes in place of a packed bundle's file, as a hostile server could.</summary>
+    public void ReplaceBundleFile(string path, byte[] bytes) => File.WriteAllBytes(Path.Combine(_update.Path, path), bytes);
 
     public static string Template(string name) => "[{\"id\": 1, \"name\": \"" + name + "\", \"components\": [{\"type\": \"RectTransform\"}]}]";
 

@@ -90,6 +90,33 @@ public sealed class MediatorPreloadTests : LoaderTest
         World.AssertSweptClean();
     }
 
+    [Theory]
+    [InlineData("{\"name\": \"\\ud800\"}", "not valid Unicode")]
+    [InlineData("{\"dependencies\": [\"\\udfff\"]}", "not valid Unicode")]
+    [InlineData("[1, 2", "not valid JSON")]
+    public void APreloadedBundleWithAHostileManifestFailsItsOpenAndThePreloadCompletes(string manifest, string problem)
+    {
+        using (var stream = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (var entry = zip.CreateEntry("bundle.json").Open())
+            {
+                entry.Write(System.Text.Encoding.UTF8.GetBytes(manifest));
+            }
+
+            World.ReplaceBundleFile("pre.ab", stream.ToArray());
+        }
+
+        var result = PreloadAndWatch(busy: false, out _, out _);
+
+        Assert.Equal([true], result);
+        Assert.Contains(Console, c => c.Message.Contains("###Preloading complete.###"));
+        Assert.Single(Errors, e => e.Contains("pre.ab", StringComparison.Ordinal) && e.Contains(problem, StringComparison.Ordinal));
+        Assert.Null(World.RefCnt("pre.ab"));
+        StepSettled(8);
+        World.AssertSweptClean();
+    }
+
     [Fact]
     public void WhileTheLoaderIsBusyThePreloadAdvancesEveryOtherFrame()
     {
