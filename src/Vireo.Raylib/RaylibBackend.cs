@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
     private RaylibShaderCompiler? _shaders;
+    private RaylibSceneDrawer? _scene;
 
     public RaylibBackend(string title)
     {
@@ -150,10 +151,13 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             ReleaseDestroyed();
             _shaders?.Release(false);
+            _scene?.Release(false);
         }
 
         Rl.BeginDrawing();
         Rl.ClearBackground(ClearColor);
+        _scene ??= new RaylibSceneDrawer(this);
+        _scene.Draw(list.Scene, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         bool clipping = false;
         for (int i = 0; i < list.Count; i++)
         {
@@ -219,6 +223,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _uploaded.Clear();
+        _scene?.Release(true);
+        _scene = null;
         if (ReferenceEquals(MediaCodecs.ShaderCompiler, _shaders))
         {
             MediaCodecs.ShaderCompiler = null;
@@ -262,7 +268,7 @@ public sealed class RaylibBackend : IPlatformBackend
         return new Color(r, g, b, a);
     }
 
-    private unsafe Texture2D Upload(Texture? texture)
+    internal unsafe Texture2D Upload(Texture? texture)
     {
         if (texture == null)
         {

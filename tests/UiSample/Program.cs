@@ -51,6 +51,9 @@ public static class Program
             case "text":
                 Fixtures.Text();
                 break;
+            case "cubes":
+                SceneFixtures.Cubes();
+                break;
             case var name when moreFixtures != null && moreFixtures.TryGetValue(name, out var build):
                 build();
                 break;
