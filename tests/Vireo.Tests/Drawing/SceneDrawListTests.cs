@@ -58,11 +58,19 @@ public sealed class SceneDrawListTests : EngineTest
         camera.Transform.Position = new Vector3(1, 2, -10);
         camera.Transform.EulerAngles = new Vector3(0, 90, 0);
         camera.Rect = new Rect(0.25f, 0f, 0.5f, 0.5f);
+        var (width, height) = (Screen.Width, Screen.Height);
         Screen.Width = 1000;
         Screen.Height = 600;
-        Step();
-
-        var pass = Backend.LastFrame.Scene.Passes[0];
+        SceneCameraPass pass;
+        try
+        {
+            Step();
+            pass = Backend.LastFrame.Scene.Passes[0];
+        }
+        finally
+        {
+            (Screen.Width, Screen.Height) = (width, height);
+        }
 
         // Turned 90 degrees about y the camera looks along world +x, with world -z on its right.
         var ahead = Vector3.Transform(new Vector3(6, 2, -10), pass.View);
