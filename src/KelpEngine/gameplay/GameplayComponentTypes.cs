@@ -9,5 +9,12 @@ public static class GameplayComponentTypes
     {
         ComponentRegistry.Register<Tarn.Pin.DuneRotateComponent>();
         ComponentRegistry.Register<Tarn.Pin.DuneMoveComponent>();
+        ComponentRegistry.Register<Kelp.Game.Camera2DAdapter>();
+        ComponentRegistry.Register<Kelp.Game.CameraAdapter>();
+        ComponentRegistry.Register<Kelp.Game.CanvasAdapter>();
+        ComponentRegistry.Register<Kelp.Game.FullScreenSprite>();
+        ComponentRegistry.Register<Kelp.Game.SpriteFramePlayer>();
+        ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
+        ComponentRegistry.Register<Kelp.Game.GizmosExt>();
     }
 }

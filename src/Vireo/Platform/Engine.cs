@@ -101,6 +101,7 @@ public sealed class Engine
         Pointer.Clear();
         UIToolkit.Reset();
         _drawList.Clear();
+        LightmapSettings.Clear();
         Time.Reset();
         _fixedDebt = 0;
         _quitRequested = false;

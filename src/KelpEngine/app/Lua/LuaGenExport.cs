@@ -66,7 +66,7 @@ public static class LuaGenExport
         typeof(Sprite), typeof(Texture), typeof(TextResource),
 
         // Gameplay components the games' scripts drive, and the scene pieces they place.
-        typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent),
+        typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
     ];
 
