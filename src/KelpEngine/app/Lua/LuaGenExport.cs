@@ -83,6 +83,7 @@ public static class LuaGenExport
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
+        typeof(SceneService.OnVireoSceneLoadDelegate),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>
