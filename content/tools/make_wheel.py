@@ -1,12 +1,12 @@
 #!/usr/bin/env python3
 """Draws the wheel game's pictures with ImageMagick: the wheel's face (eight coloured
-segments, a rim and a hub). Run from anywhere; writes into the Wheel bundle's Textures."""
+segments, a rim and a hub). Kept outside content/lobby so the packer does not serve it; writes into the Wheel bundle's Textures."""
 import math
 import os
 import subprocess
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.join(HERE, "..", "Bundles", "Wheel.ab", "Wheel", "Textures")
+OUT = os.path.join(HERE, "..", "lobby", "Bundles", "Wheel.ab", "Wheel", "Textures")
 SIZE = 256
 COLOURS = ["#f4a742", "#e8544e", "#f7d84a", "#52b86a", "#4a9ee8", "#9b5de5", "#f15bb5", "#00bbf9"]
 
@@ -26,7 +26,7 @@ def main():
     for i, colour in enumerate(COLOURS):
         args += ["-fill", colour, "-draw", segment(i)]
     args += ["-fill", "#fff3d6", "-draw", f"circle {SIZE/2},{SIZE/2} {SIZE/2},{SIZE/2 - 22}"]
-    args += ["-depth", "8", "-define", "png:color-type=6", os.path.join(OUT, "WheelFace.png")]
+    args += ["-strip", "-depth", "8", "-define", "png:color-type=6", os.path.join(OUT, "WheelFace.png")]
     subprocess.run(args, check=True)
 
 
