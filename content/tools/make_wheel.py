@@ -22,7 +22,7 @@ def segment(i):
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    args = ["convert", "-size", f"{SIZE}x{SIZE}", "xc:#3b2a1a", "-fill", "#6b4a2a", "-draw", f"circle {SIZE/2},{SIZE/2} {SIZE/2},2"]
+    args = ["convert", "-size", f"{SIZE}x{SIZE}", "xc:none", "-fill", "#6b4a2a", "-draw", f"circle {SIZE/2},{SIZE/2} {SIZE/2},2"]
     for i, colour in enumerate(COLOURS):
         args += ["-fill", colour, "-draw", segment(i)]
     args += ["-fill", "#fff3d6", "-draw", f"circle {SIZE/2},{SIZE/2} {SIZE/2},{SIZE/2 - 22}"]

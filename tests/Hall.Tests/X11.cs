@@ -168,6 +168,45 @@ internal static partial class X11
     [LibraryImport(Lib)]
     private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
 
+    /// <summary>Focuses the window, moves the pointer to (x, y) of the screen and clicks the left button through the XTEST extension.</summary>
+    public static void Click(string title, int x, int y)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("cannot open the X display; run the tests under xvfb-run");
+        }
+
+        try
+        {
+            var window = FindWindow(display, XDefaultRootWindow(display), title);
+            if (window == 0)
+            {
+                throw new InvalidOperationException($"no window titled {title}");
+            }
+
+            XSetInputFocus(display, window, 1, 0);
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XFlush(display);
+            Thread.Sleep(150);
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XFlush(display);
+            Thread.Sleep(120);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
+
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool isPress, ulong delay);
 }

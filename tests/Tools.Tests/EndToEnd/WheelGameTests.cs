@@ -44,6 +44,7 @@ public sealed class WheelGameTests : HeadlessEngineTest
         StartHall();
         StepUntil(() => LuaReady() && Eval("return tostring(Lobby.Games.EntryOpened)") == "true", "the lobby's entry form");
         Eval("Lobby.Marker = 'kept'; return ''");
+        Assert.Equal("true true", Eval("return tostring(Lobby.Form.FormCom.SceneObject.ActiveInHierarchy) .. ' ' .. tostring(Lobby.Games.EntryForm.FormCom.SceneObject.ActiveInHierarchy)"));
 
         foreach (string leave in (string[])["back", "escape"])
         {
@@ -52,6 +53,7 @@ public sealed class WheelGameTests : HeadlessEngineTest
             StepUntil(() => Eval("return tostring(Lobby.Games.Entered ~= nil)") == "true", "the wheel game");
             Assert.NotNull(SceneManager.GetSceneByName("Wheel"));
             Assert.Equal("true", Eval("return tostring(Lobby.Form.FormCom:IsHided())"));
+            Assert.Equal("true", Eval("return tostring(Lobby.Games.Entered.FormAsset.FormCom.SceneObject.ActiveInHierarchy)"));
             var wheel = Find<DuneRotateComponent>("WheelNode")!;
             Assert.Equal(DuneRotateComponent.WheelState.Rotate, wheel.State);
 
@@ -75,6 +77,7 @@ public sealed class WheelGameTests : HeadlessEngineTest
             Assert.Equal("nil", Eval("return tostring(Lobby.Games.Entered)"));
             Assert.Equal("false", Eval("return tostring(Lobby.Form.FormCom:IsHided())"));
             Assert.Equal("kept", Eval("return Lobby.Marker"));
+            Assert.Equal("true", Eval("return tostring(Lobby.Games.EntryForm.FormCom.SceneObject.ActiveInHierarchy)"));
             Assert.Null(Find<DuneMoveComponent>("Lipstick_1"));
         }
 
