@@ -54,6 +54,9 @@ public static class Program
             case "cubes":
                 SceneFixtures.Cubes();
                 break;
+            case "ortho-half":
+                SceneFixtures.OrthographicHalf();
+                break;
             case var name when moreFixtures != null && moreFixtures.TryGetValue(name, out var build):
                 build();
                 break;

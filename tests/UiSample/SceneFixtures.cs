@@ -27,6 +27,29 @@ public static class SceneFixtures
         (new Vector3(0.5f, -2.5f, 1f), Color.FromBytes(40, 60, 240)),
     ];
 
+    /// <summary>
+    /// An orthographic camera of half-height 3 drawing to the right half of the window only,
+    /// with a red unit cube at (1, 0.5) and a green one at (-4, 0), which falls outside the
+    /// camera's part of the window.
+    /// </summary>
+    public static void OrthographicHalf()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3;
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        foreach (var (at, colour) in (ValueTuple<Vector3, Color>[])[(new Vector3(1, 0.5f, 0), Color.FromBytes(230, 30, 30)), (new Vector3(-4, 0, 0), Color.FromBytes(30, 220, 40))])
+        {
+            var cube = new SceneObject("Cube");
+            cube.Transform.Position = at;
+            cube.AddComponent<MeshFilter>().SharedMesh = Mesh.GetPrimitive(PrimitiveType.Cube);
+            cube.AddComponent<MeshRenderer>().SharedMaterial = new Material("Cube") { Color = colour };
+        }
+    }
+
     /// <summary>A perspective camera clearing to <see cref="Background"/> and three coloured cubes.</summary>
     public static void Cubes()
     {

@@ -69,6 +69,30 @@ for i in range(10, len(sys.argv), 3):
         }
     }
 
+    [Fact]
+    public void AnOrthographicCameraDrawsOnlyInItsViewportAtItsScale()
+    {
+        using var window = new SampleWindow("ortho-half");
+        window.Step(3);
+        var capture = window.Capture();
+        var red = Color.FromBytes(230, 30, 30);
+
+        // The right half of the window, its middle at x = 3/4 of the width; half its height is 3 units.
+        float unit = capture.Height / 6f;
+        int cx = (int)MathF.Round((capture.Width * 0.75f) + unit), cy = (int)MathF.Round((capture.Height / 2f) - (0.5f * unit));
+        AssertColour(capture, cx, cy, red);
+        AssertColour(capture, cx + (int)(0.45f * unit), cy - (int)(0.45f * unit), red);
+        AssertColour(capture, cx + (int)(0.55f * unit), cy, SceneFixtures.Background);
+        AssertColour(capture, cx, cy + (int)(0.55f * unit), SceneFixtures.Background);
+
+        // The left half keeps the window's own clear colour; the green cube, which the camera's
+        // scale puts left of its part of the window, is not drawn there.
+        AssertColour(capture, capture.Width / 4, capture.Height / 2, UiSample.Program.Clear);
+        AssertColour(capture, (int)MathF.Round((capture.Width * 0.75f) - (4 * unit)), capture.Height / 2, UiSample.Program.Clear);
+        AssertColour(capture, (capture.Width / 2) - 4, capture.Height / 2, UiSample.Program.Clear);
+        AssertColour(capture, (capture.Width / 2) + 4, capture.Height / 2, SceneFixtures.Background);
+    }
+
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     private static void AssertColour(Texture capture, int x, int y, Color expected)
