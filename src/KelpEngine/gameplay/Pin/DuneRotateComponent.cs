@@ -172,7 +172,8 @@ public sealed class DuneRotateComponent : Behaviour
         }
 
         float a = Transform.LocalEulerAngles.Z;
-        bool inside = InWindow(a) || CrossedWindow(_lastTrickAngle, _lastTrickTurn);
+        bool within = InWindow(a);
+        bool inside = within || CrossedWindow(_lastTrickAngle, _lastTrickTurn);
         if (_trickMode == TrickMode.Back)
         {
             if (!_trickIn)
@@ -182,6 +183,15 @@ public sealed class DuneRotateComponent : Behaviour
 
             if (inside && _trickIn)
             {
+                if (!within)
+                {
+                    // The last step's turn passed right over the window: the wheel stops where it
+                    // first met it, the edge it reached first.
+                    float edge = _lastTrickTurn > 0 ? _trickMin : _trickMax;
+                    var e = Transform.LocalEulerAngles;
+                    Transform.LocalEulerAngles = new System.Numerics.Vector3(e.X, e.Y, edge % 360);
+                }
+
                 float s = _speed > 0 ? -1 : 1;
                 _speed = 0;
                 _trickSpeed = s * EngineRandom.Range(100, 200);

@@ -132,9 +132,9 @@ public sealed class DuneRotateComponentTests : EngineTest, IDisposable
             Engine.Step(FixedStep);
         }
 
-        // Stopped where the window was met (a step's turn past it at most).
+        // Stopped inside the window, even one narrower than a step's turn.
         float a = wheel.Transform.LocalEulerAngles.Z;
-        float lo = min - 4, hi = max + 4;
+        float lo = min - 0.01f, hi = max + 0.01f;
         Assert.True((a >= lo && a <= hi) || (a + 360 >= lo && a + 360 <= hi), $"stopped at {a}");
 
         while (over == 0 && steps++ < 4000)
