@@ -8,7 +8,7 @@ using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Platform;
 using Color = Raylib_cs.Color;
-using Material = Vireo.Drawing.Material;
+using Material = Vireo.Media.Material;
 using Rl = Raylib_cs.Raylib;
 
 namespace Vireo.Raylib;
@@ -35,6 +35,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
     private RaylibShaderCompiler? _shaders;
+    private RaylibSceneDrawer? _scene;
 
     public RaylibBackend(string title)
     {
@@ -151,10 +152,13 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             ReleaseDestroyed();
             _shaders?.Release(false);
+            _scene?.Release(false);
         }
 
         Rl.BeginDrawing();
         Rl.ClearBackground(ClearColor);
+        _scene ??= new RaylibSceneDrawer(this);
+        _scene.Draw(list.Scene, Rl.GetScreenWidth(), Rl.GetScreenHeight());
         bool clipping = false;
         for (int i = 0; i < list.Count; i++)
         {
@@ -229,6 +233,8 @@ public sealed class RaylibBackend : IPlatformBackend
         }
 
         _uploaded.Clear();
+        _scene?.Release(true);
+        _scene = null;
         if (ReferenceEquals(MediaCodecs.ShaderCompiler, _shaders))
         {
             MediaCodecs.ShaderCompiler = null;
@@ -302,7 +308,7 @@ public sealed class RaylibBackend : IPlatformBackend
         return new Color(r, g, b, a);
     }
 
-    private unsafe Texture2D Upload(Texture? texture)
+    internal unsafe Texture2D Upload(Texture? texture)
     {
         if (texture == null)
         {

@@ -58,6 +58,9 @@ internal static partial class WindowSupport
     /// <summary>One row of the display's 1280 pixels.</summary>
     public static List<(int R, int G, int B)> ScreenRow(int y) => Capture($"1280x1+0+{y}");
 
+    /// <summary>The pixels of a screen rectangle, row by row.</summary>
+    public static List<(int R, int G, int B)> ScreenArea(int x, int y, int width, int height) => Capture($"{width}x{height}+{x}+{y}");
+
     private static List<(int R, int G, int B)> Capture(string geometry)
     {
         var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", geometry, "txt:-"])

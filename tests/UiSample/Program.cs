@@ -51,6 +51,12 @@ public static class Program
             case "text":
                 Fixtures.Text();
                 break;
+            case "cubes":
+                SceneFixtures.Cubes();
+                break;
+            case "ortho-half":
+                SceneFixtures.OrthographicHalf();
+                break;
             case var name when moreFixtures != null && moreFixtures.TryGetValue(name, out var build):
                 build();
                 break;

@@ -127,6 +127,7 @@ public static class Boot
 
         // Templates name the host's component types; they must be known before anything loads.
         HostComponentTypes.Register();
+        GameplayComponentTypes.Register();
 
         // The engine's parts that keep files in the data folder are handed it once, here.
         FileUtil.HandDataRootToEngine();

@@ -10,7 +10,8 @@ namespace Vireo.Bundles;
 /// a PNG image loads as a <see cref="Texture"/>, or as a <see cref="Sprite"/> when the manifest
 /// lists it under "sprites"; a ".spriteatlas" file as a <see cref="SpriteAtlas"/> over a
 /// texture of the same bundle or its dependencies; ".wav" and ".ogg" files as an <see cref="AudioClip"/>;
-/// ".shader" files (GLSL text) as a <see cref="Shader"/>.
+/// ".shader" files (GLSL text) as a <see cref="Shader"/>; our own JSON as a <see cref="Material"/>
+/// (".mat"), a <see cref="Mesh"/> (".mesh") or a <see cref="DataAsset"/> (".asset").
 /// </summary>
 public sealed partial class Bundle
 {
@@ -33,6 +34,21 @@ public sealed partial class Bundle
             return typeof(Shader);
         }
 
+        if (extension.Equals(Material.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(Material);
+        }
+
+        if (extension.Equals(Mesh.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(Mesh);
+        }
+
+        if (extension.Equals(DataAsset.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return typeof(DataAsset);
+        }
+
         return AudioClip.IsClipExtension(extension) ? typeof(AudioClip) : null;
     }
 
@@ -51,6 +67,21 @@ public sealed partial class Bundle
             if (kind == typeof(Shader))
             {
                 return new Shader(name, new TextResource(name, bytes).Text);
+            }
+
+            if (kind == typeof(Material))
+            {
+                return Material.Read(name, new TextResource(name, bytes).Text, p => TextureOf(Resolve(p, typeof(EngineObject), from)));
+            }
+
+            if (kind == typeof(Mesh))
+            {
+                return Mesh.Read(name, new TextResource(name, bytes).Text);
+            }
+
+            if (kind == typeof(DataAsset))
+            {
+                return DataAsset.Read(name, new TextResource(name, bytes).Text);
             }
 
             if (kind == typeof(SpriteAtlas))

@@ -16,6 +16,9 @@ public sealed class DrawList
 
     public int Count { get; private set; }
 
+    /// <summary>The frame's scene, drawn before the quads of this list.</summary>
+    public SceneDrawList Scene { get; } = new();
+
     public ref readonly DrawCommand this[int index]
     {
         get
@@ -54,6 +57,7 @@ public sealed class DrawList
     {
         ArgumentNullException.ThrowIfNull(other);
         Clear();
+        Scene.CopyFrom(other.Scene);
         EnsureCapacity(other.Count);
         Array.Copy(other._items, _items, other.Count);
         Count = other.Count;

@@ -8,6 +8,8 @@ namespace Vireo.Media;
 /// <summary>A part of a texture that images draw: its rectangle, pivot and nine-slice border.</summary>
 public sealed class Sprite : EngineObject
 {
+    private float _pixelsPerUnit = 100f;
+
     private Sprite(string name, Texture texture, Rect rect, Vector2 pivot, Vector4 border)
         : base(name)
     {
@@ -24,6 +26,21 @@ public sealed class Sprite : EngineObject
 
     /// <summary>Fraction of the sprite from its lower-left corner.</summary>
     public Vector2 Pivot { get; }
+
+    /// <summary>How many of its pixels make one world unit where a scene draws it.</summary>
+    public float PixelsPerUnit
+    {
+        get => _pixelsPerUnit;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "pixels per unit must be a positive number");
+            }
+
+            _pixelsPerUnit = value;
+        }
+    }
 
     /// <summary>Left, bottom, right and top border in pixels; zero for a sprite that is not sliced.</summary>
     public Vector4 Border { get; }

@@ -3,6 +3,7 @@ using Vireo.Audio;
 using Vireo.Bundles;
 using Vireo.Core;
 using Vireo.Drawing;
+using Vireo.Physics;
 using Vireo.Scene;
 using Vireo.SceneManagement;
 using Vireo.UI;
@@ -100,6 +101,7 @@ public sealed class Engine
         Pointer.Clear();
         UIToolkit.Reset();
         _drawList.Clear();
+        LightmapSettings.Clear();
         Time.Reset();
         _fixedDebt = 0;
         _quitRequested = false;
@@ -185,6 +187,7 @@ public sealed class Engine
         while (_fixedDebt >= Time.FixedDeltaTime && steps < MaxFixedStepsPerFrame)
         {
             World.FixedStepAll();
+            Physics3D.Simulate(Time.FixedDeltaTime);
             _fixedDebt -= Time.FixedDeltaTime;
             steps++;
         }
@@ -211,6 +214,15 @@ public sealed class Engine
     private void BuildDrawList()
     {
         _drawList.Clear();
+        try
+        {
+            SceneDrawing.Build(_drawList.Scene);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+
         try
         {
             UIToolkit.BuildDrawList(_drawList);

@@ -33,6 +33,12 @@ public sealed class Camera : Behaviour
     /// <summary>Bit n set: the camera draws what lies on layer n (canvases of that layer, for one).</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>What the camera clears in its part of the screen before it draws the scene.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Depth;
+
+    /// <summary>The colour a <see cref="CameraClearFlags.SolidColor"/> camera clears to.</summary>
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
+
     /// <summary>Cameras draw from low to high depth.</summary>
     public float Depth { get; set; }
 

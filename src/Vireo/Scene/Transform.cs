@@ -16,6 +16,22 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    /// <summary>
+    /// Grows whenever any transform's own position, rotation, scale or parent changes, so a
+    /// reader of world poses (the physics queries) can tell in one compare that nothing moved.
+    /// </summary>
+    public static long ChangeStamp { get; private set; }
+
+    /// <summary>Local space to world space, for row vectors (<c>Vector3.Transform(p, m)</c>).</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            return Parent == null ? local : local * Parent.LocalToWorldMatrix;
+        }
+    }
+
     public int ChildCount => _children.Count;
 
     public Transform Root
@@ -36,25 +52,37 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            ChangeStamp++;
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            ChangeStamp++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            ChangeStamp++;
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);
-        set => _localRotation = EulerMath.FromEuler(value);
+        set => LocalRotation = EulerMath.FromEuler(value);
     }
 
     public Vector3 Position
@@ -227,6 +255,7 @@ public class Transform : Component
         }
 
         Parent = parent;
+        ChangeStamp++;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -241,6 +270,7 @@ public class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             _localScale = parent == null ? worldScale : worldScale / SafeScale(parent.LossyScale);
+            ChangeStamp++;
         }
 
         SceneObject.RefreshHierarchyActive();
@@ -283,12 +313,14 @@ public class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
+        ChangeStamp++;
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
+        ChangeStamp++;
     }
 
     internal List<Transform> ChildList => _children;
@@ -298,6 +330,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        ChangeStamp++;
     }
 
     private static Vector3 SafeScale(Vector3 s) =>

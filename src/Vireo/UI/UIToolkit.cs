@@ -18,6 +18,12 @@ public static class UIToolkit
 
         _registered = true;
         ComponentRegistry.Register<Renderer>();
+        ComponentRegistry.Register<MeshFilter>();
+        ComponentRegistry.Register<MeshRenderer>();
+        ComponentRegistry.Register<SpriteRenderer>();
+        ComponentRegistry.Register<Vireo.Physics.BoxCollider>();
+        ComponentRegistry.Register<Vireo.Physics.SphereCollider>();
+        ComponentRegistry.Register<Vireo.Physics.CapsuleCollider>();
         ComponentRegistry.Register<Canvas>();
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<GraphicRaycaster>();

@@ -167,7 +167,7 @@ public sealed class HostileBundleTests : EngineTest
         Assert.Equal(TemplateReader.MaxDepth, depth);
         leaf.SceneObject.AddComponent<Vireo.UI.Image>();
         Step(2);
-        Assert.Contains(UI.Ui.Commands(Backend), c => c.Kind == Drawing.DrawKind.Quad);
+        Assert.Contains(UI.Ui.Commands(Backend), c => c.Kind == Vireo.Drawing.DrawKind.Quad);
 
         copy.SetActive(false);
         copy.SetActive(true);

@@ -41,7 +41,7 @@ public sealed class TextGlyphTests : EngineTest
 
         var glyphs = new List<TextGlyph>();
         text.Layout("Ab", text.ScreenRect, 1f, glyphs);
-        var drawn = Ui.Commands(Backend).Where(c => c.Kind == Drawing.DrawKind.Glyph).Select(c => c.Destination).ToList();
+        var drawn = Ui.Commands(Backend).Where(c => c.Kind == Vireo.Drawing.DrawKind.Glyph).Select(c => c.Destination).ToList();
         Assert.Equal(glyphs.Select(g => g.Destination), drawn);
     }
 

@@ -66,6 +66,10 @@ public static class LuaGenExport
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
         typeof(Sprite), typeof(Texture), typeof(TextResource),
+
+        // Gameplay components the games' scripts drive, and the scene pieces they place.
+        typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
+        typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
@@ -81,6 +85,7 @@ public static class LuaGenExport
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
+        typeof(SceneService.OnVireoSceneLoadDelegate),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

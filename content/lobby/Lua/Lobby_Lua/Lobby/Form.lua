@@ -28,6 +28,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   host.LuaInteraction.GetFrondRoot():OpenForm(asset.FormCom, true)
   Lobby.FormOpened = true
   if Lobby.Choices then Lobby.Choices.Open() end
+  if Lobby.Games then Lobby.Games.Open() end
 end
 
 -- Without the host's classes (a bare interpreter) there is nothing to show.

@@ -1,0 +1,20 @@
+using Vireo.Templates;
+
+namespace KelpEngine.Base;
+
+/// <summary>The gameplay components that game scenes name; registered beside the host's own before the first resource loads.</summary>
+public static class GameplayComponentTypes
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<Tarn.Pin.DuneRotateComponent>();
+        ComponentRegistry.Register<Tarn.Pin.DuneMoveComponent>();
+        ComponentRegistry.Register<Kelp.Game.Camera2DAdapter>();
+        ComponentRegistry.Register<Kelp.Game.CameraAdapter>();
+        ComponentRegistry.Register<Kelp.Game.CanvasAdapter>();
+        ComponentRegistry.Register<Kelp.Game.FullScreenSprite>();
+        ComponentRegistry.Register<Kelp.Game.SpriteFramePlayer>();
+        ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
+        ComponentRegistry.Register<Kelp.Game.GizmosExt>();
+    }
+}

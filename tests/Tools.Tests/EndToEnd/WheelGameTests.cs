@@ -1,0 +1,151 @@
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+using KeraLua;
+using Tarn.Pin;
+using TestPeers;
+using Tools.Tests.Support;
+using Vireo.Core;
+using Vireo.Device;
+using Vireo.Scene;
+using Vireo.SceneManagement;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The sample hall packed by HallPack and served over HTTPS, started headless through its entry
+/// object: the lobby's entry button opens the wheel game's scene and form, Lua throws an item
+/// that sticks in the wheel, and Back or Escape brings the lobby back as it was left.
+/// </summary>
+public sealed class WheelGameTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private TestHttpsServer? _server;
+
+    public WheelGameTests()
+    {
+        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    [Fact]
+    public void TheWheelOpensFromTheLobbyAThrowSticksAndBackOrEscapeReturnToTheLobbyAsItWas()
+    {
+        StartHall();
+        StepUntil(() => LuaReady() && Eval("return tostring(Lobby.Games.EntryOpened)") == "true", "the lobby's entry form");
+        Eval("Lobby.Marker = 'kept'; return ''");
+        Assert.Equal("true true", Eval("return tostring(Lobby.Form.FormCom.SceneObject.ActiveInHierarchy) .. ' ' .. tostring(Lobby.Games.EntryForm.FormCom.SceneObject.ActiveInHierarchy)"));
+
+        foreach (string leave in (string[])["back", "escape"])
+        {
+            // The entry button, pressed the way a click reaches Lua.
+            Eval("Lobby.Games.EntryForm.FormCom:GetCacheComponent(0).onClick:Invoke(); return ''");
+            StepUntil(() => Eval("return tostring(Lobby.Games.Entered ~= nil)") == "true", "the wheel game");
+            Assert.NotNull(SceneManager.GetSceneByName("Wheel"));
+            Assert.Equal("true", Eval("return tostring(Lobby.Form.FormCom:IsHided())"));
+            Assert.Equal("true", Eval("return tostring(Lobby.Games.Entered.FormAsset.FormCom.SceneObject.ActiveInHierarchy)"));
+            var wheel = Find<DuneRotateComponent>("WheelNode")!;
+            Assert.Equal(DuneRotateComponent.WheelState.Rotate, wheel.State);
+
+            Assert.True(Eval("return tostring(Lobby.WheelGame.Throw())") == "true", string.Join("\n", Console.Select(c => c.Message).TakeLast(15)));
+            StepUntil(() => Eval("return tostring(Lobby.WheelGame.Flying == nil)") == "true", "the throw to end");
+            Assert.Equal("1", Eval("return tostring(Lobby.WheelGame.Score)"));
+            var item = Find<DuneMoveComponent>("Lipstick_1")!;
+            Assert.Same(wheel.Transform, item.Transform.Parent);
+            Assert.Equal(DuneMoveComponent.MoveState.Stop, item.State);
+
+            if (leave == "back")
+            {
+                Eval("Lobby.Games.Entered.FormAsset.FormCom:GetCacheComponent(0).onClick:Invoke(); return ''");
+            }
+            else
+            {
+                Backend.PressKey(Key.Escape);
+            }
+
+            StepUntil(() => SceneManager.GetSceneByName("Wheel") == null, "the wheel's scene to go");
+            Assert.Equal("nil", Eval("return tostring(Lobby.Games.Entered)"));
+            Assert.Equal("false", Eval("return tostring(Lobby.Form.FormCom:IsHided())"));
+            Assert.Equal("kept", Eval("return Lobby.Marker"));
+            Assert.Equal("true", Eval("return tostring(Lobby.Games.EntryForm.FormCom.SceneObject.ActiveInHierarchy)"));
+            Assert.Null(Find<DuneMoveComponent>("Lipstick_1"));
+        }
+
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    private static T? Find<T>(string name)
+        where T : Component
+    {
+        var found = SceneObject.Find(name);
+        return found?.GetComponent<T>();
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        DevicePlugin.SystemRoot = _savedSystemRoot;
+        WebSettings.TrustedRootFile = null;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+    }
+
+    private void StartHall()
+    {
+        string content = _temp["content"];
+        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+
+        _server = TestHttpsServer.Start(pack);
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Vireo.Raylib.RaylibMedia.Install();
+        Vireo.Raylib.RaylibAudioDecoder.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
+    private static bool LuaReady() =>
+        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
+
+    private static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        var status = state.PCall(0, 1, 0);
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        Assert.True(status == LuaStatus.OK, result);
+        return result;
+    }
+}
