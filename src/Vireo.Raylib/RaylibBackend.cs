@@ -38,7 +38,6 @@ public sealed class RaylibBackend : IPlatformBackend
     public RaylibBackend(string title)
     {
         _title = title;
-        RaylibAudioDecoder.Install();
     }
 
     /// <summary>Window size at opening.</summary>

@@ -31,7 +31,6 @@ public static class Program
         }
 
         Application.InstallDirectory = args[0];
-        RaylibAudioDecoder.Install();
         var engine = new Engine(new HeadlessBackend(), new RealClock());
         engine.Start();
         AudioSystem.OpenOutput(new RaylibAudioOutput());

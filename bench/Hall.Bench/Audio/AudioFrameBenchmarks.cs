@@ -43,7 +43,6 @@ public class AudioFrameBenchmarks
              "exposed": {"MASTER": "Master", "EF": "Effect"}}
             """);
         Application.InstallDirectory = _install;
-        RaylibAudioDecoder.Install();
         _engine = Engine.CreateHeadless(out _, out _);
         var clip = BuiltInResources.Load<AudioClip>("loop")!;
         var hour = BuiltInResources.Load<AudioClip>("hour")!;

@@ -4,7 +4,7 @@ using Vireo.Resources;
 
 namespace Vireo.Tests.Audio;
 
-/// <summary>Clips decoded by Raylib's wave loader from real files: WAV written here, Ogg Vorbis made by sox.</summary>
+/// <summary>Clips decoded from real files: WAV written here and by sox, Ogg Vorbis made by sox, and sox's own reading of them as the reference.</summary>
 public sealed class AudioDecodingTests : AudioTest
 {
     [Theory]

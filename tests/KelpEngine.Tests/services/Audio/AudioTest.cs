@@ -23,7 +23,6 @@ public abstract class AudioTest : EngineTest
 
     protected AudioTest()
     {
-        RaylibAudioDecoder.Install();
         Install = new TempFolder();
         Data = new TempFolder();
         CopyTree(Path.Combine(AppContext.BaseDirectory, "builtin"), Install.Path);

@@ -1,10 +1,10 @@
-namespace Vireo.Raylib;
+namespace Vireo.Audio;
 
 /// <summary>
 /// Checks that an Ogg file is made of whole pages whose checksums hold, and that its first two
-/// Vorbis headers keep within their packets. Raylib's Vorbis decoder trusts what it reads and
-/// can crash the process on a damaged file; a damaged page fails its checksum here first, and a
-/// header whose lengths run past its packet is refused, so such a file gives a message instead.
+/// Vorbis headers keep within their packets. A broken download or a damaged file is refused here
+/// with a message that says where, before the Vorbis decoder sees a byte of it; the decoder
+/// would skip such pages and play what is left, hiding the damage.
 /// </summary>
 internal static class OggPages
 {
