@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StbImageSharp;
 using Vireo.Core;
 
@@ -23,6 +24,27 @@ public sealed class PictureDecoder : IImageDecoder
             return false;
         }
 
+        // The decoder refuses some sizes past its own limits only as "damaged"; a PNG's size is
+        // read here first so that a picture too big is named so.
+        if (kind == "PNG" && data.Length >= 24 && data[12..16].SequenceEqual("IHDR"u8))
+        {
+            uint claimedWidth = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
+            uint claimedHeight = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
+            if ((ulong)claimedWidth * claimedHeight > DecodeLimits.MaxPixels)
+            {
+                error = TooBig(kind, claimedWidth, claimedHeight);
+                return false;
+            }
+        }
+
+        // Entropy-coded data never holds the end marker, so a JPEG without it was cut off; the
+        // decoder would fill the missing part with grey and call it a picture.
+        if (kind == "JPEG" && data.LastIndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 0)
+        {
+            error = "the JPEG image is cut short";
+            return false;
+        }
+
         var bytes = data.ToArray();
         ImageInfo? info;
         try
@@ -43,7 +65,7 @@ public sealed class PictureDecoder : IImageDecoder
 
         if ((long)header.Width * header.Height > DecodeLimits.MaxPixels)
         {
-            error = $"the {kind} image is {header.Width}x{header.Height}, more than the {DecodeLimits.MaxPixels} pixels this engine decodes";
+            error = TooBig(kind, (uint)header.Width, (uint)header.Height);
             return false;
         }
 
@@ -71,4 +93,7 @@ public sealed class PictureDecoder : IImageDecoder
         error = string.Empty;
         return true;
     }
+
+    private static string TooBig(string kind, uint width, uint height) =>
+        $"the {kind} image is {width}x{height}, more than the {DecodeLimits.MaxPixels} pixels this engine decodes";
 }

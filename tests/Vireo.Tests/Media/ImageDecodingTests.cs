@@ -5,7 +5,11 @@ using Vireo.Resources;
 
 namespace Vireo.Tests.Media;
 
-/// <summary>8-bit PNG files decode to the pixels ImageMagick reads from them, whatever their colour type.</summary>
+/// <summary>
+/// PNG files decode to the pixels ImageMagick reads from them, whatever their colour type, and
+/// JPEG files to pixels close to its reading (two JPEG decoders may round the colour transform
+/// differently); damaged or oversized pictures give one error line.
+/// </summary>
 public sealed class ImageDecodingTests : EngineTest
 {
     private readonly TempInstall _install = new();
@@ -39,19 +43,138 @@ public sealed class ImageDecodingTests : EngineTest
         Assert.Equal(ImageMagick.Rgba(file), texture.Pixels);
     }
 
+    public static TheoryData<string, string[]> JpegFixtures => new()
+    {
+        { "baseline", ["-size", "48x32", "gradient:orange-teal", "-quality", "92", "{0}"] },
+        { "progressive", ["-size", "33x21", "plasma:fractal", "-seed", "5", "-interlace", "JPEG", "-quality", "90", "{0}"] },
+        { "grey", ["-size", "40x24", "gradient:black-white", "-colorspace", "Gray", "-quality", "95", "{0}"] },
+        { "no-subsampling", ["-size", "31x17", "plasma:fractal", "-seed", "9", "-sampling-factor", "1x1", "-quality", "95", "{0}"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(JpegFixtures))]
+    public void JpegPicturesDecodeCloseToImageMagicksWhateverTheirName(string name, string[] makeArgs)
+    {
+        var file = Path.Combine(_install.ResourcesDir, name + ".jpg");
+        ImageMagick.Convert([.. makeArgs.Select(a => a.Replace("{0}", file))]);
+        var expected = ImageMagick.Rgba(file);
+
+        // Pictures from web addresses come under any name: the bytes say what they are.
+        var texture = Texture.Decode(name, File.ReadAllBytes(file), "picture.png");
+
+        Assert.True(texture != null, string.Join("\n", Errors));
+        Assert.Equal(expected.Length, texture.Pixels.Length);
+        int worst = 0;
+        double total = 0;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            int difference = Math.Abs(expected[i] - texture.Pixels[i]);
+            worst = Math.Max(worst, difference);
+            total += difference;
+        }
+
+        // Swapped channels, a shifted row or a wrong upsampling differ by far more than this.
+        Assert.True(worst <= 12 && total / expected.Length <= 1.5, $"worst {worst}, mean {total / expected.Length:F2}");
+        Assert.True(texture.Pixels.Where((_, i) => i % 4 == 3).All(a => a == 255));
+    }
+
+    [Theory]
+    [InlineData("Textures/Logo.png")]
+    [InlineData("Bundles/Lobby.ab/Textures/Banner.png")]
+    public void TheSampleLobbysPicturesDecodeToImageMagicksPixels(string relative)
+    {
+        var file = Path.Combine(RepositoryRoot(), "content", "lobby", relative);
+
+        var texture = Texture.Decode(relative, File.ReadAllBytes(file), file);
+
+        Assert.True(texture != null, string.Join("\n", Errors));
+        Assert.Equal(ImageMagick.Rgba(file), texture.Pixels);
+    }
+
+    public static TheoryData<string, string> Oversized => new()
+    {
+        // A real picture past the limit: ImageMagick writes a plain one small.
+        { "5000x4000 PNG", "the PNG image is 5000x4000, more than the 16777216 pixels this engine decodes" },
+        { "5000x4000 JPEG", "the JPEG image is 5000x4000, more than the 16777216 pixels this engine decodes" },
+
+        // A small picture whose header lies, with its checksum made right, as a crafted file would have it.
+        { "PNG header claiming 65535x65535", "the PNG image is 65535x65535, more than the 16777216 pixels this engine decodes" },
+        { "JPEG header claiming 65535x65535", "the JPEG image is 65535x65535, more than the 16777216 pixels this engine decodes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void PicturesPastTheDecodeLimitAreRefusedWithOneLine(string kind, string problem)
+    {
+        bool png = kind.Contains("PNG", StringComparison.Ordinal);
+        var file = Path.Combine(_install.ResourcesDir, png ? "big.png" : "big.jpg");
+        ImageMagick.Convert("-size", kind.StartsWith("5000", StringComparison.Ordinal) ? "5000x4000" : "16x16", "xc:teal", file);
+        var bytes = File.ReadAllBytes(file);
+        if (kind.Contains("claiming", StringComparison.Ordinal))
+        {
+            bytes = png ? PngClaiming(bytes, 65535, 65535) : JpegClaiming(bytes, 65535, 65535);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Texture.Decode("big", bytes, file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal($"Texture.Decode : {file}: {problem}", Assert.Single(Errors));
+        Assert.True(allocated < (bytes.Length * 4) + 1_000_000, $"{allocated} bytes allocated to refuse it");
+    }
+
+    /// <summary>The PNG with its header's size changed and the header's CRC-32 made right again.</summary>
+    private static byte[] PngClaiming(byte[] png, int width, int height)
+    {
+        var copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(copy.AsSpan(12, 17)));
+        return copy;
+    }
+
+    /// <summary>The JPEG with its frame header's size changed (JPEG segments carry no checksum).</summary>
+    private static byte[] JpegClaiming(byte[] jpeg, int width, int height)
+    {
+        var copy = (byte[])jpeg.Clone();
+        int at = 2;
+        while (!(copy[at] == 0xFF && copy[at + 1] is 0xC0 or 0xC1 or 0xC2))
+        {
+            at += 2 + ((copy[at + 2] << 8) | copy[at + 3]);
+        }
+
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(at + 5), (ushort)height);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(copy.AsSpan(at + 7), (ushort)width);
+        return copy;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hall.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("not-png")]
     [InlineData("empty")]
+    [InlineData("jpeg truncated")]
+    [InlineData("gif")]
     public void DamagedImagesFailWithOneErrorLine(string kind)
     {
         var file = Path.Combine(_install.ResourcesDir, "Icons", "Bad.png");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        ImageMagick.Convert("-size", "40x40", "plasma:", file);
+        ImageMagick.Convert("-size", "40x40", "plasma:", kind switch { "jpeg truncated" => "JPEG:" + file, "gif" => "GIF:" + file, _ => file });
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, kind switch
         {
-            "truncated" => bytes[..(bytes.Length / 2)],
+            "truncated" or "jpeg truncated" => bytes[..(bytes.Length / 2)],
+            "gif" => bytes,
             "not-png" => "GIF89a not really"u8.ToArray(),
             _ => [],
         });
