@@ -51,7 +51,7 @@ public sealed class ClipDecoder : IAudioDecoder
         {
             frames = probe.TotalFrames;
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e)
         {
             throw new InvalidDataException("not an Ogg Vorbis clip: " + e.Message, e);
         }

@@ -33,8 +33,9 @@ internal sealed class VorbisClipStream : ClipStream
         {
             return new VorbisReader(new MemoryStream(file, writable: false), closeOnDispose: true);
         }
-        catch (Exception e) when (e is not InvalidDataException)
+        catch (Exception e)
         {
+            // The decoder's own checks throw exceptions of any kind, its own messages in them.
             throw new InvalidDataException("not an Ogg Vorbis clip: " + e.Message, e);
         }
     }

@@ -37,11 +37,15 @@ public sealed class PictureDecoder : IImageDecoder
             }
         }
 
-        // Entropy-coded data never holds the end marker, so a JPEG without it was cut off; the
-        // decoder would fill the missing part with grey and call it a picture.
-        if (kind == "JPEG" && data.LastIndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 0)
+        if (kind == "PNG" && PngChunks.Check(data) is { } damage)
         {
-            error = "the JPEG image is cut short";
+            error = damage;
+            return false;
+        }
+
+        if (kind == "JPEG" && JpegSegments.Check(data) is { } cut)
+        {
+            error = cut;
             return false;
         }
 

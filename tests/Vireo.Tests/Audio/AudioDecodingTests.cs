@@ -142,6 +142,26 @@ public sealed class AudioDecodingTests : AudioTest
         Assert.EndsWith($"lying.ogg: the clip has {(1L << 40) * 2} samples, more than the {Vireo.Core.DecodeLimits.MaxSamples} this engine decodes", Assert.Single(Errors));
     }
 
+    [Fact]
+    public void AnOggClipWhoseCodebookClaimsMillionsOfEntriesIsRefusedBeforeTheDecoderBuildsIt()
+    {
+        var good = SoxBytes(22050, 1, 0.5);
+        int setup = good.AsSpan().IndexOf("\u0005vorbis"u8);
+        int page = good.AsSpan(0, setup).LastIndexOf("OggS"u8);
+
+        // The first codebook's 24-bit entry count follows the packet's type, name, book count, sync and dimensions.
+        var lying = (byte[])good.Clone();
+        lying.AsSpan(setup + 13, 3).Fill(0xFF);
+        WriteResource("books.ogg", Checksummed(lying, page));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(BuiltInResources.Load<AudioClip>("books"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.EndsWith("books.ogg: not an Ogg Vorbis clip: the Vorbis setup header's codebooks are larger than this engine decodes", Assert.Single(Errors));
+        Assert.True(allocated < 4_000_000, $"{allocated} bytes allocated to refuse it");
+    }
+
     private static void AssertSamplesEqualSox(string file, AudioClip clip, float tolerance)
     {
         var expected = SoxRead(file);

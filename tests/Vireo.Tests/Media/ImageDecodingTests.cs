@@ -123,6 +123,66 @@ public sealed class ImageDecodingTests : EngineTest
         Assert.True(allocated < (bytes.Length * 4) + 1_000_000, $"{allocated} bytes allocated to refuse it");
     }
 
+    public static TheoryData<string, string> Crafted => new()
+    {
+        { "a PNG chunk claiming 2 GB", "the PNG image is cut short: its chunk at byte 33 runs past the end" },
+        { "PNG pixel data inflating to 8 MB for a 16x16 picture", "the PNG image is damaged: its pixel data is larger than its size" },
+        { "a JPEG segment running past the end", "the JPEG image is cut short: its segment at byte 2 runs past the end" },
+    };
+
+    /// <summary>Files the decoder would size its buffers by, or wait on for bytes that never come.</summary>
+    [Theory]
+    [MemberData(nameof(Crafted))]
+    public void CraftedPicturesAreRefusedWithOneLineBeforeTheDecoderSeesThem(string kind, string problem)
+    {
+        var file = Path.Combine(_install.ResourcesDir, "crafted");
+        ImageMagick.Convert("-size", "16x16", "xc:teal", (kind.Contains("JPEG", StringComparison.Ordinal) ? "JPEG:" : "PNG:") + file);
+        var bytes = File.ReadAllBytes(file);
+        switch (kind)
+        {
+            case "a PNG chunk claiming 2 GB":
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(33), 0x7FFFFFF0);
+                break;
+            case "a JPEG segment running past the end":
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), 0xE521);
+                break;
+            default:
+                bytes = PngWithPixelData(bytes[..33], new byte[8 << 20]);
+                break;
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(Texture.Decode("crafted", bytes, file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal($"Texture.Decode : {file}: {problem}", Assert.Single(Errors));
+        Assert.True(allocated < (bytes.Length * 4) + 1_000_000, $"{allocated} bytes allocated to refuse it");
+    }
+
+    /// <summary>A PNG of the signature and header given, one IDAT chunk of <paramref name="raw"/> compressed, and the end chunk.</summary>
+    private static byte[] PngWithPixelData(byte[] signatureAndHeader, byte[] raw)
+    {
+        using var packed = new MemoryStream();
+        using (var zlib = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            zlib.Write(raw);
+        }
+
+        var png = new MemoryStream();
+        png.Write(signatureAndHeader);
+        foreach (var (type, body) in new[] { ("IDAT", packed.ToArray()), ("IEND", Array.Empty<byte>()) })
+        {
+            var chunk = new byte[12 + body.Length];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+            body.CopyTo(chunk, 8);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), System.IO.Hashing.Crc32.HashToUInt32(chunk.AsSpan(4, 4 + body.Length)));
+            png.Write(chunk);
+        }
+
+        return png.ToArray();
+    }
+
     /// <summary>The PNG with its header's size changed and the header's CRC-32 made right again.</summary>
     private static byte[] PngClaiming(byte[] png, int width, int height)
     {
