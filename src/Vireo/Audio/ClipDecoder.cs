@@ -45,7 +45,21 @@ public sealed class ClipDecoder : IAudioDecoder
             throw new InvalidDataException("not an Ogg Vorbis clip: " + problem);
         }
 
-        using var probe = new VorbisClipStream(bytes);
+        // The reader that reads the headers decodes a short clip too: setting up a reader builds
+        // the codebooks' tables, which costs as much as decoding a second of sound.
+        var probe = new VorbisClipStream(bytes);
+        try
+        {
+            return DecodeOgg(bytes, probe);
+        }
+        finally
+        {
+            probe.Dispose();
+        }
+    }
+
+    private static AudioClipData DecodeOgg(byte[] bytes, VorbisClipStream probe)
+    {
         long frames;
         try
         {
@@ -76,7 +90,7 @@ public sealed class ClipDecoder : IAudioDecoder
         int length = (int)frames;
         if (!IsStreamed(length, rate))
         {
-            samples = DecodedClipData.ReadAll(new VorbisClipStream(bytes), length, channels);
+            samples = DecodedClipData.ReadAll(probe, length, channels);
         }
 
         // Reported as the 16 bits the clip always had here; the samples themselves stay floats.

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Vireo.Core;
 
 namespace Vireo.Audio;
@@ -138,6 +139,14 @@ internal sealed class WavFile
                 for (int i = 0; i < destination.Length; i++)
                 {
                     destination[i] = (source[i] - 128) / 128f;
+                }
+
+                break;
+            case 16 when BitConverter.IsLittleEndian:
+                var shorts = MemoryMarshal.Cast<byte, short>(source);
+                for (int i = 0; i < destination.Length; i++)
+                {
+                    destination[i] = shorts[i] * (1f / 32768);
                 }
 
                 break;

@@ -94,9 +94,10 @@ internal static class PngChunks
                 }
             }
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException)
         {
-            return "the PNG image is damaged: " + e.Message;
+            // The inflater's own message speaks of archive entries, which would only mislead here.
+            return "the PNG image is damaged: its pixel data does not inflate";
         }
 
         return null;
