@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using StbImageSharp;
 using Vireo.Core;
 
@@ -6,8 +5,9 @@ namespace Vireo.Media;
 
 /// <summary>
 /// PNG and JPEG pictures decoded by managed code, told apart by their first bytes (a picture
-/// from a web address may have any name). The header's size is compared with
-/// <see cref="DecodeLimits.MaxPixels"/> before a pixel is allocated.
+/// from a web address may have any name): PNG by our own reader on the runtime's inflater, JPEG
+/// by a managed port of a JPEG decoder once its segments are checked. The header's size is
+/// compared with <see cref="DecodeLimits.MaxPixels"/> before a pixel is allocated.
 /// </summary>
 public sealed class PictureDecoder : IImageDecoder
 {
@@ -24,26 +24,12 @@ public sealed class PictureDecoder : IImageDecoder
             return false;
         }
 
-        // The decoder refuses some sizes past its own limits only as "damaged"; a PNG's size is
-        // read here first so that a picture too big is named so.
-        if (kind == "PNG" && data.Length >= 24 && data[12..16].SequenceEqual("IHDR"u8))
+        if (kind == "PNG")
         {
-            uint claimedWidth = BinaryPrimitives.ReadUInt32BigEndian(data[16..]);
-            uint claimedHeight = BinaryPrimitives.ReadUInt32BigEndian(data[20..]);
-            if ((ulong)claimedWidth * claimedHeight > DecodeLimits.MaxPixels)
-            {
-                error = TooBig(kind, claimedWidth, claimedHeight);
-                return false;
-            }
+            return PngReader.TryDecode(data, out width, out height, out rgba, out error);
         }
 
-        if (kind == "PNG" && PngChunks.Check(data) is { } damage)
-        {
-            error = damage;
-            return false;
-        }
-
-        if (kind == "JPEG" && JpegSegments.Check(data) is { } cut)
+        if (JpegSegments.Check(data) is { } cut)
         {
             error = cut;
             return false;
@@ -70,6 +56,12 @@ public sealed class PictureDecoder : IImageDecoder
         if ((long)header.Width * header.Height > DecodeLimits.MaxPixels)
         {
             error = TooBig(kind, (uint)header.Width, (uint)header.Height);
+            return false;
+        }
+
+        if (header.Width > DecodeLimits.MaxSide || header.Height > DecodeLimits.MaxSide)
+        {
+            error = $"the {kind} image is {header.Width}x{header.Height}, wider or taller than the {DecodeLimits.MaxSide} pixels this engine decodes";
             return false;
         }
 

@@ -25,6 +25,12 @@ public sealed class ImageDecodingTests : EngineTest
         { "rgb", ["-size", "13x7", "gradient:yellow-navy", "-define", "png:color-type=2", "-depth", "8", "{0}"] },
         { "rgba", ["-size", "13x7", "gradient:lime-purple", "-alpha", "set", "-channel", "A", "-fx", "j/h", "+channel", "-define", "png:color-type=6", "-depth", "8", "{0}"] },
         { "interlaced", ["-size", "33x21", "plasma:fractal", "-seed", "7", "-interlace", "PNG", "-depth", "8", "{0}"] },
+        { "grey-1bit", ["-size", "13x7", "pattern:checkerboard", "-define", "png:color-type=0", "-define", "png:bit-depth=1", "{0}"] },
+        { "grey-4bit-interlaced", ["-size", "19x11", "gradient:black-white", "-interlace", "PNG", "-define", "png:color-type=0", "-define", "png:bit-depth=4", "{0}"] },
+        { "palette-2bit", ["-size", "13x7", "gradient:red-blue", "-colors", "4", "-define", "png:color-type=3", "-define", "png:bit-depth=2", "{0}"] },
+        { "rgb-16bit", ["-size", "13x7", "gradient:yellow-navy", "-define", "png:color-type=2", "-depth", "16", "{0}"] },
+        { "rgba-16bit-interlaced", ["-size", "21x13", "plasma:fractal", "-seed", "3", "-alpha", "set", "-channel", "A", "-fx", "i/w", "+channel", "-interlace", "PNG", "-define", "png:color-type=6", "-depth", "16", "{0}"] },
+        { "grey-alpha-16bit", ["-size", "13x7", "gradient:black-white", "-alpha", "set", "-channel", "A", "-fx", "j/h", "+channel", "-define", "png:color-type=4", "-depth", "16", "{0}"] },
     };
 
     [Theory]
@@ -40,7 +46,17 @@ public sealed class ImageDecodingTests : EngineTest
         var identify = System.Text.Encoding.ASCII.GetString(ImageMagick.Convert(file, "-format", "%w %h", "info:")).Split(' ');
         Assert.Equal(int.Parse(identify[0]), texture.Width);
         Assert.Equal(int.Parse(identify[1]), texture.Height);
-        Assert.Equal(ImageMagick.Rgba(file), texture.Pixels);
+        var expected = ImageMagick.Rgba(file);
+        if (name.Contains("16bit", StringComparison.Ordinal))
+        {
+            // Tools round 16-bit samples down to 8 bits in different ways: at most one apart.
+            Assert.Equal(expected.Length, texture.Pixels.Length);
+            Assert.All(expected.Zip(texture.Pixels), p => Assert.InRange(p.Second - p.First, -1, 1));
+        }
+        else
+        {
+            Assert.Equal(expected, texture.Pixels);
+        }
     }
 
     public static TheoryData<string, string[]> JpegFixtures => new()
@@ -100,6 +116,8 @@ public sealed class ImageDecodingTests : EngineTest
         // A small picture whose header lies, with its checksum made right, as a crafted file would have it.
         { "PNG header claiming 65535x65535", "the PNG image is 65535x65535, more than the 16777216 pixels this engine decodes" },
         { "JPEG header claiming 65535x65535", "the JPEG image is 65535x65535, more than the 16777216 pixels this engine decodes" },
+        { "PNG header claiming 20000x1", "the PNG image is 20000x1, wider or taller than the 16384 pixels this engine decodes" },
+        { "JPEG header claiming 1x20000", "the JPEG image is 1x20000, wider or taller than the 16384 pixels this engine decodes" },
     };
 
     [Theory]
@@ -112,7 +130,8 @@ public sealed class ImageDecodingTests : EngineTest
         var bytes = File.ReadAllBytes(file);
         if (kind.Contains("claiming", StringComparison.Ordinal))
         {
-            bytes = png ? PngClaiming(bytes, 65535, 65535) : JpegClaiming(bytes, 65535, 65535);
+            var claimed = kind.Split(' ')[^1].Split('x').Select(int.Parse).ToArray();
+            bytes = png ? PngClaiming(bytes, claimed[0], claimed[1]) : JpegClaiming(bytes, claimed[0], claimed[1]);
         }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -126,7 +145,6 @@ public sealed class ImageDecodingTests : EngineTest
     public static TheoryData<string, string> Crafted => new()
     {
         { "a PNG chunk claiming 2 GB", "the PNG image is cut short: its chunk at byte 33 runs past the end" },
-        { "PNG pixel data inflating to 8 MB for a 16x16 picture", "the PNG image is damaged: its pixel data is larger than its size" },
         { "a JPEG segment running past the end", "the JPEG image is cut short: its segment at byte 2 runs past the end" },
     };
 
@@ -143,11 +161,8 @@ public sealed class ImageDecodingTests : EngineTest
             case "a PNG chunk claiming 2 GB":
                 System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(33), 0x7FFFFFF0);
                 break;
-            case "a JPEG segment running past the end":
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), 0xE521);
-                break;
             default:
-                bytes = PngWithPixelData(bytes[..33], new byte[8 << 20]);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(4), 0xE521);
                 break;
         }
 
@@ -157,6 +172,22 @@ public sealed class ImageDecodingTests : EngineTest
 
         Assert.Equal($"Texture.Decode : {file}: {problem}", Assert.Single(Errors));
         Assert.True(allocated < (bytes.Length * 4) + 1_000_000, $"{allocated} bytes allocated to refuse it");
+    }
+
+    [Fact]
+    public void PixelDataThatInflatesFarPastThePicturesSizeIsReadOnlyAsFarAsThePictureNeeds()
+    {
+        // A 16x16 RGBA header over 8 MB of zeros, which deflate to a few kilobytes.
+        var bytes = PngWithPixelData([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", [0, 0, 0, 16, 0, 0, 0, 16, 8, 6, 0, 0, 0])], new byte[8 << 20]);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = Texture.Decode("bomb", bytes, "bomb.png");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(texture != null, string.Join("\n", Errors));
+        Assert.Equal((16, 16), (texture.Width, texture.Height));
+        Assert.All(texture.Pixels, b => Assert.Equal(0, b));
+        Assert.True(allocated < 1_000_000, $"{allocated} bytes allocated for a 16x16 picture");
     }
 
     /// <summary>A PNG of the signature and header given, one IDAT chunk of <paramref name="raw"/> compressed, and the end chunk.</summary>
@@ -170,17 +201,19 @@ public sealed class ImageDecodingTests : EngineTest
 
         var png = new MemoryStream();
         png.Write(signatureAndHeader);
-        foreach (var (type, body) in new[] { ("IDAT", packed.ToArray()), ("IEND", Array.Empty<byte>()) })
-        {
-            var chunk = new byte[12 + body.Length];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
-            System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
-            body.CopyTo(chunk, 8);
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), System.IO.Hashing.Crc32.HashToUInt32(chunk.AsSpan(4, 4 + body.Length)));
-            png.Write(chunk);
-        }
-
+        png.Write(Chunk("IDAT", packed.ToArray()));
+        png.Write(Chunk("IEND", []));
         return png.ToArray();
+    }
+
+    private static byte[] Chunk(string type, byte[] body)
+    {
+        var chunk = new byte[12 + body.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        body.CopyTo(chunk, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), System.IO.Hashing.Crc32.HashToUInt32(chunk.AsSpan(4, 4 + body.Length)));
+        return chunk;
     }
 
     /// <summary>The PNG with its header's size changed and the header's CRC-32 made right again.</summary>
