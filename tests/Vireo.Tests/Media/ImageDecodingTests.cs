@@ -1,6 +1,5 @@
 using TestPeers;
 using Vireo.Media;
-using Vireo.Raylib;
 using Vireo.Resources;
 
 namespace Vireo.Tests.Media;
@@ -13,8 +12,6 @@ namespace Vireo.Tests.Media;
 public sealed class ImageDecodingTests : EngineTest
 {
     private readonly TempInstall _install = new();
-
-    public ImageDecodingTests() => RaylibMedia.Install();
 
     public static TheoryData<string, string[]> Fixtures => new()
     {
