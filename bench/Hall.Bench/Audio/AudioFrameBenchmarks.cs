@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Platform;
-using Vireo.Raylib;
 using Vireo.Resources;
 using Vireo.Scene;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using TestPeers;
 using Vireo.Audio;
-using Vireo.Raylib;
 using Vireo.Resources;
 using Vireo.Scene;
 

@@ -6,7 +6,6 @@ using KelpEngine.Tests.Support;
 
 using Vireo.Audio;
 using Vireo.Core;
-using Vireo.Raylib;
 using Vireo.Scene;
 using Vireo.Storage;
 
