@@ -5,14 +5,19 @@ using Rl = Raylib_cs.Raylib;
 namespace Vireo.Raylib;
 
 /// <summary>
-/// Raylib's sound device. A clip held in memory becomes one Raylib sound, and every voice of it
-/// an alias of that sound, so one clip plays over itself; a streamed clip plays as one music
-/// stream per voice. Raylib's sounds do not loop, so a looping voice is started again when it
-/// has run out.
+/// Raylib's sound device, playing samples the engine decoded; no clip file reaches Raylib's own
+/// decoders. A clip held in memory becomes one Raylib sound, and every voice of it an alias of
+/// that sound, so one clip plays over itself; a streamed clip plays as one audio stream per
+/// voice, fed once a frame from the clip's own stream reader. Raylib's sounds do not loop, so a
+/// looping voice is started again when it has run out.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
+    /// <summary>Frames of each of a stream's two buffers: 93 ms at 44.1 kHz, so a slow frame does not starve it.</summary>
+    private const int StreamFrames = 4096;
+
     private readonly Dictionary<AudioClip, Sound> _sounds = new(ReferenceEqualityComparer.Instance);
+    private float[] _feed = [];
     private Voice[] _voices = new Voice[64];
     private int _voiceCount;
     private bool _open;
@@ -59,42 +64,31 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     public int StartVoice(AudioClip clip, bool loop, float gain)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!_open || clip.Data is not RaylibClipData data)
+        if (!_open || clip.Data is not { } data)
         {
             return 0;
         }
 
-        int slot = FreeSlot();
-        ref var voice = ref _voices[slot];
-        voice = new Voice { InUse = true, Clip = clip, Loop = loop };
         if (data.IsStreamed)
         {
-            var music = Rl.LoadMusicStreamFromMemory(FileType(data.FileType), data.NativeFile, data.NativeFileLength);
-            if (!Rl.IsMusicValid(music))
+            return StartStream(clip, data, loop, gain);
+        }
+
+        if (!_sounds.TryGetValue(clip, out var sound))
+        {
+            if (!TryLoadSound(data, out sound))
             {
-                voice = default;
                 return 0;
             }
 
-            music.Looping = loop;
-            voice.Music = music;
-            voice.IsMusic = true;
-            Rl.SetMusicVolume(music, gain);
-            Rl.PlayMusicStream(music);
-        }
-        else
-        {
-            if (!_sounds.TryGetValue(clip, out var sound))
-            {
-                sound = Rl.LoadSoundFromWave(data.Wave);
-                _sounds[clip] = sound;
-            }
-
-            voice.Sound = Rl.LoadSoundAlias(sound);
-            Rl.SetSoundVolume(voice.Sound, gain);
-            Rl.PlaySound(voice.Sound);
+            _sounds[clip] = sound;
         }
 
+        int slot = FreeSlot();
+        ref var voice = ref _voices[slot];
+        voice = new Voice { InUse = true, Clip = clip, Loop = loop, Sound = Rl.LoadSoundAlias(sound) };
+        Rl.SetSoundVolume(voice.Sound, gain);
+        Rl.PlaySound(voice.Sound);
         return slot + 1;
     }
 
@@ -102,9 +96,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         if (TryGet(voice, out var v))
         {
-            if (v.IsMusic)
+            if (v.IsStream)
             {
-                Rl.SetMusicVolume(v.Music, gain);
+                Rl.SetAudioStreamVolume(v.Stream, gain);
             }
             else
             {
@@ -119,7 +113,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             ref var v = ref _voices[voice - 1];
             v.Loop = loop;
-            v.Music.Looping = loop;
         }
     }
 
@@ -161,9 +154,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                 continue;
             }
 
-            if (v.IsMusic)
+            if (v.IsStream)
             {
-                Rl.UpdateMusicStream(v.Music);
+                Feed(ref v);
             }
             else if (v.Loop && !Rl.IsSoundPlaying(v.Sound))
             {
@@ -172,22 +165,94 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
     }
 
-    private static sbyte* FileType(string extension) => extension == AudioClip.OggExtension ? OggType : WavType;
-
-    private static readonly sbyte* WavType = Utf8(".wav");
-
-    private static readonly sbyte* OggType = Utf8(".ogg");
-
-    private static sbyte* Utf8(string text)
+    /// <summary>A Raylib sound of a clip's decoded samples, as 32-bit floats; Raylib copies them into its own buffer.</summary>
+    private static bool TryLoadSound(AudioClipData data, out Sound sound)
     {
-        var bytes = System.Text.Encoding.ASCII.GetBytes(text + "\0");
-        var native = (sbyte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes.Length);
-        for (int i = 0; i < bytes.Length; i++)
+        var samples = new float[(long)data.Frames * data.Channels];
+        sound = default;
+        if (!data.ReadSamples(0, samples))
         {
-            native[i] = (sbyte)bytes[i];
+            return false;
         }
 
-        return native;
+        fixed (float* at = samples)
+        {
+            var wave = new Wave { SampleCount = (uint)data.Frames, SampleRate = (uint)data.Frequency, SampleSize = 32, Channels = (uint)data.Channels, Data = at };
+            sound = Rl.LoadSoundFromWave(wave);
+        }
+
+        return Rl.IsSoundValid(sound);
+    }
+
+    private int StartStream(AudioClip clip, AudioClipData data, bool loop, float gain)
+    {
+        var reader = data.OpenStream();
+        if (reader == null)
+        {
+            return 0;
+        }
+
+        Rl.SetAudioStreamBufferSizeDefault(StreamFrames);
+        var stream = Rl.LoadAudioStream((uint)data.Frequency, 32, (uint)data.Channels);
+        if (!Rl.IsAudioStreamValid(stream))
+        {
+            reader.Dispose();
+            return 0;
+        }
+
+        int slot = FreeSlot();
+        ref var voice = ref _voices[slot];
+        voice = new Voice { InUse = true, Clip = clip, Loop = loop, IsStream = true, Stream = stream, Reader = reader };
+        Rl.SetAudioStreamVolume(stream, gain);
+
+        // Both buffers are filled before it starts, so the first frames are never silence.
+        Feed(ref voice);
+        Rl.PlayAudioStream(stream);
+        return slot + 1;
+    }
+
+    /// <summary>Refills the buffers the stream has played; past the clip's end (and with no loop) with silence.</summary>
+    private void Feed(ref Voice voice)
+    {
+        var reader = voice.Reader!;
+        int channels = reader.Channels;
+        if (_feed.Length < StreamFrames * channels)
+        {
+            _feed = new float[StreamFrames * channels];
+        }
+
+        var buffer = _feed.AsSpan(0, StreamFrames * channels);
+        while (Rl.IsAudioStreamProcessed(voice.Stream))
+        {
+            int filled = 0;
+            while (filled < StreamFrames && !voice.Ended)
+            {
+                int read = reader.Read(buffer[(filled * channels)..]);
+                filled += read;
+                if (read == 0)
+                {
+                    if (reader.Error != null)
+                    {
+                        Vireo.Core.Debug.LogError($"Audio: {voice.Clip?.Name}: {reader.Error}");
+                        voice.Ended = true;
+                    }
+                    else if (voice.Loop)
+                    {
+                        reader.Rewind();
+                    }
+                    else
+                    {
+                        voice.Ended = true;
+                    }
+                }
+            }
+
+            buffer[(filled * channels)..].Clear();
+            fixed (float* at = buffer)
+            {
+                Rl.UpdateAudioStream(voice.Stream, at, StreamFrames);
+            }
+        }
     }
 
     private bool TryGet(int voice, out Voice found)
@@ -210,15 +275,15 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         }
 
         _voices[voice - 1].Paused = paused;
-        if (v.IsMusic)
+        if (v.IsStream)
         {
             if (paused)
             {
-                Rl.PauseMusicStream(v.Music);
+                Rl.PauseAudioStream(v.Stream);
             }
             else
             {
-                Rl.ResumeMusicStream(v.Music);
+                Rl.ResumeAudioStream(v.Stream);
             }
         }
         else if (paused)
@@ -256,10 +321,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
 
-        if (voice.IsMusic)
+        if (voice.IsStream)
         {
-            Rl.StopMusicStream(voice.Music);
-            Rl.UnloadMusicStream(voice.Music);
+            Rl.StopAudioStream(voice.Stream);
+            Rl.UnloadAudioStream(voice.Stream);
+            voice.Reader?.Dispose();
         }
         else
         {
@@ -273,11 +339,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     private struct Voice
     {
         public bool InUse;
-        public bool IsMusic;
+        public bool IsStream;
         public bool Loop;
         public bool Paused;
+        public bool Ended;
         public AudioClip? Clip;
         public Sound Sound;
-        public Music Music;
+        public AudioStream Stream;
+        public ClipStream? Reader;
     }
 }

@@ -40,7 +40,6 @@ public sealed class RaylibBackend : IPlatformBackend
     public RaylibBackend(string title)
     {
         _title = title;
-        RaylibAudioDecoder.Install();
     }
 
     /// <summary>Window size at opening.</summary>

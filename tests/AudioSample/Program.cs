@@ -19,11 +19,19 @@ namespace AudioSample;
 /// folder (holding "Data/Resources"), the UI volume (0..1). The stored preferences go to the
 /// data folder HALL_DATA_DIR names. Exit 0 after the click played, also in silence when no device
 /// opened; 2 for bad arguments or missing content.
+/// With the arguments "stream", a clip file and a time in seconds instead of the UI volume, it
+/// plays that clip (streamed when it is long enough, else from memory) through an audio source
+/// at full volume, without the hall, for that long of the real clock.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[1] == "stream" && double.TryParse(args[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds))
+        {
+            return Stream(args[0], args[2], seconds);
+        }
+
         if (args.Length != 2 || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float uiVolume))
         {
             Console.Error.WriteLine("usage: AudioSample <install folder> <UI volume>");
@@ -31,7 +39,6 @@ public static class Program
         }
 
         Application.InstallDirectory = args[0];
-        RaylibAudioDecoder.Install();
         var engine = new Engine(new HeadlessBackend(), new RealClock());
         engine.Start();
         AudioSystem.OpenOutput(new RaylibAudioOutput());
@@ -71,6 +78,36 @@ public static class Program
         finally
         {
             Boot.OnApplicationQuit();
+            engine.Shutdown();
+            AudioSystem.CloseOutput();
+        }
+    }
+
+    private static int Stream(string install, string file, double seconds)
+    {
+        Application.InstallDirectory = install;
+        var engine = new Engine(new HeadlessBackend(), new RealClock());
+        engine.Start();
+        AudioSystem.OpenOutput(new RaylibAudioOutput());
+        try
+        {
+            var clip = AudioClip.Decode(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file), Path.GetExtension(file));
+            var source = new SceneObject("player").AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.Clip = clip;
+            source.Play();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (source.IsPlaying && clock.Elapsed.TotalSeconds < seconds)
+            {
+                engine.RunFrame();
+                Thread.Sleep(2);
+            }
+
+            Console.WriteLine($"AudioSample: played {clip.Name}, {clip.Length.ToString("F1", CultureInfo.InvariantCulture)} s long, " + (clip.IsStreamed ? "streamed" : "from memory") + (AudioSystem.Output == null ? " in silence" : string.Empty));
+            return 0;
+        }
+        finally
+        {
             engine.Shutdown();
             AudioSystem.CloseOutput();
         }

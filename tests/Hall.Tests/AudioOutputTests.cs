@@ -43,6 +43,45 @@ public sealed partial class AudioOutputTests
         }
     }
 
+    [Theory]
+    [InlineData("ogg")]
+    [InlineData("wav")]
+    public void AStreamedClipReachesTheDeviceAtTheLevelOfTheSameSoundPlayedFromMemory(string kind)
+    {
+        // Past ten seconds a clip is streamed: the device is fed from the engine's own decoder as
+        // it plays; a shorter one is one sound of its decoded samples. The recording device takes
+        // samples as fast as they come, so a fraction of a second shows the level.
+        double streamed = RecordClipPeak(kind, 10.5, "streamed");
+        double fromMemory = RecordClipPeak(kind, 2, "from memory");
+
+        // sox writes the tone at -6 dB; the device's centre pan takes some off both alike.
+        Assert.InRange(streamed, -10, -5.5);
+        Assert.InRange(streamed - fromMemory, -0.2, 0.2);
+    }
+
+    private static double RecordClipPeak(string kind, double seconds, string how)
+    {
+        var home = Directory.CreateTempSubdirectory("hall-audio-home-").FullName;
+        try
+        {
+            string clip = Path.Combine(home, "tone." + kind);
+            var (made, soxSays) = Run("sox", ["-n", "-r", "8000", "-c", "2", clip, "synth", seconds.ToString(CultureInfo.InvariantCulture), "sine", "440", "vol", "0.5"], null);
+            Assert.True(made == 0, "sox failed (is it installed?): " + string.Join('\n', soxSays));
+            string recording = Path.Combine(home, "out.wav");
+            WriteRecordingDevice(home, recording);
+
+            var (exit, output) = Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "AudioSample.dll"), AppContext.BaseDirectory, "stream", clip, "0.3"], SampleEnvironment(home));
+
+            Assert.True(exit == 0, "the sample failed: " + string.Join('\n', output));
+            Assert.Contains($"AudioSample: played tone, {seconds.ToString("F1", CultureInfo.InvariantCulture)} s long, {how}", output);
+            return Peak(recording);
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
     /// <summary>Plays the click once at the UI volume <paramref name="uiVolume"/> and gives the recording's peak in dBFS, as sox measures it.</summary>
     private static double RecordClickPeak(float uiVolume)
     {
@@ -50,14 +89,7 @@ public sealed partial class AudioOutputTests
         try
         {
             string recording = Path.Combine(home, "out.wav");
-            File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
-                pcm.!default {
-                  type file
-                  slave.pcm "null"
-                  file "{{recording}}"
-                  format "wav"
-                }
-                """);
+            WriteRecordingDevice(home, recording);
             var (exit, output) = RunSample(home, uiVolume);
             Assert.True(exit == 0, "the sample failed: " + string.Join('\n', output));
             Assert.DoesNotContain(output, l => l.Contains("in silence", StringComparison.Ordinal));
@@ -89,10 +121,26 @@ public sealed partial class AudioOutputTests
         return double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Makes ALSA's default device, for programs run with HOME at <paramref name="home"/>, write what it plays to <paramref name="recording"/>.</summary>
+    private static void WriteRecordingDevice(string home, string recording) =>
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
+            pcm.!default {
+              type file
+              slave.pcm "null"
+              file "{{recording}}"
+              format "wav"
+            }
+            """);
+
     private static (int Exit, List<string> Output) RunSample(string home, float uiVolume)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "AudioSample.dll");
-        var environment = new Dictionary<string, string>
+        return Run("dotnet", [dll, AppContext.BaseDirectory, uiVolume.ToString(CultureInfo.InvariantCulture)], SampleEnvironment(home));
+    }
+
+    private static Dictionary<string, string> SampleEnvironment(string home)
+    {
+        return new Dictionary<string, string>
         {
             ["HOME"] = home,
 
@@ -100,7 +148,6 @@ public sealed partial class AudioOutputTests
             ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "no-server"),
             ["HALL_DATA_DIR"] = Path.Combine(home, "data"),
         };
-        return Run("dotnet", [dll, AppContext.BaseDirectory, uiVolume.ToString(CultureInfo.InvariantCulture)], environment);
     }
 
     private static (int Exit, List<string> Output) Run(string program, string[] arguments, Dictionary<string, string>? environment)

@@ -63,7 +63,6 @@ public sealed class WarmStartHarness : IHarness
             Reachability.ServiceAddress = server.BaseUrl;
             Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
             Vireo.Raylib.RaylibMedia.Install();
-            Vireo.Raylib.RaylibAudioDecoder.Install();
             Debug.ConsoleEnabled = false;
 
             // The first run fills the update folder and stores the version; the later ones are warm.

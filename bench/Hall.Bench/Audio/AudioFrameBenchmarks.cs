@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Vireo.Audio;
 using Vireo.Core;
 using Vireo.Platform;
-using Vireo.Raylib;
 using Vireo.Resources;
 using Vireo.Scene;
 
@@ -43,7 +42,6 @@ public class AudioFrameBenchmarks
              "exposed": {"MASTER": "Master", "EF": "Effect"}}
             """);
         Application.InstallDirectory = _install;
-        RaylibAudioDecoder.Install();
         _engine = Engine.CreateHeadless(out _, out _);
         var clip = BuiltInResources.Load<AudioClip>("loop")!;
         var hour = BuiltInResources.Load<AudioClip>("hour")!;

@@ -27,6 +27,9 @@ public abstract class AudioClipData : IDisposable
     /// </summary>
     public abstract bool ReadSamples(int frameOffset, Span<float> destination);
 
+    /// <summary>For a streamed clip, a new reader of its samples from the first frame; null otherwise.</summary>
+    public virtual ClipStream? OpenStream() => null;
+
     /// <summary>Keeps what playing needs: the encoded file for a streamed clip, the decoded samples otherwise.</summary>
     public abstract void KeepFor(bool streamed);
 

@@ -13,8 +13,8 @@ public static class AudioSystem
 
     private static readonly List<AudioSource> Active = new(128);
 
-    /// <summary>Decodes clip files; the window backend's project installs one.</summary>
-    public static IAudioDecoder? Decoder { get; set; }
+    /// <summary>Decodes clip files: managed WAV and Ogg Vorbis readers unless a program puts another in place.</summary>
+    public static IAudioDecoder? Decoder { get; set; } = new ClipDecoder();
 
     /// <summary>The open sound device; null while sources play in silence.</summary>
     public static IAudioOutput? Output { get; private set; }

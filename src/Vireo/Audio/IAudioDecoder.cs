@@ -1,6 +1,6 @@
 namespace Vireo.Audio;
 
-/// <summary>Turns the bytes of a clip file into samples; the window backend's project provides one.</summary>
+/// <summary>Turns the bytes of a clip file into samples; the engine's own <see cref="ClipDecoder"/> is installed from the start.</summary>
 public interface IAudioDecoder
 {
     /// <summary>

@@ -1,6 +1,6 @@
 namespace Vireo.Media;
 
-/// <summary>Turns an encoded image file (PNG) into 8-bit RGBA pixels, CPU side, with or without a window.</summary>
+/// <summary>Turns an encoded image file (PNG or JPEG) into 8-bit RGBA pixels, CPU side, with or without a window.</summary>
 public interface IImageDecoder
 {
     /// <summary>
@@ -11,12 +11,13 @@ public interface IImageDecoder
 }
 
 /// <summary>
-/// The decoders the engine uses. The engine has none of its own: the program installs the
-/// window backend's, and headless tests that decode images install the same one.
+/// The decoders the engine uses. Pictures are decoded by the engine's own managed decoder from
+/// the start, with or without a window; glyphs need the window backend's rasteriser, which the
+/// program and the tests that lay out text install.
 /// </summary>
 public static class MediaCodecs
 {
-    public static IImageDecoder? ImageDecoder { get; set; }
+    public static IImageDecoder? ImageDecoder { get; set; } = new PictureDecoder();
 
     public static IGlyphRasterizer? GlyphRasterizer { get; set; }
 

@@ -388,7 +388,6 @@ public sealed class HallStatesTests : HeadlessEngineTest
         Reachability.ServiceAddress = reachable ? _server.BaseUrl : null;
         Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
         Vireo.Raylib.RaylibMedia.Install();
-        Vireo.Raylib.RaylibAudioDecoder.Install();
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
         EventService.GetInstance().AddEventHandler((uint)EventId.UpdateStateChange, _tips, "OnTip");

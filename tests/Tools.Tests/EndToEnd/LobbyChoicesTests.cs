@@ -188,7 +188,6 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
         Reachability.ServiceAddress = _server.BaseUrl;
         Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
         Vireo.Raylib.RaylibMedia.Install();
-        Vireo.Raylib.RaylibAudioDecoder.Install();
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
     }

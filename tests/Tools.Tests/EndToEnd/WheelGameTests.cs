@@ -130,7 +130,6 @@ public sealed class WheelGameTests : HeadlessEngineTest
         WebSettings.TrustedRootFile = _server.CaPemPath;
         Reachability.ServiceAddress = _server.BaseUrl;
         Vireo.Raylib.RaylibMedia.Install();
-        Vireo.Raylib.RaylibAudioDecoder.Install();
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
     }

@@ -4,7 +4,7 @@ using Vireo.Resources;
 
 namespace Vireo.Tests.Audio;
 
-/// <summary>Clips decoded by Raylib's wave loader from real files: WAV written here, Ogg Vorbis made by sox.</summary>
+/// <summary>Clips decoded from real files: WAV written here and by sox, Ogg Vorbis made by sox, and sox's own reading of them as the reference.</summary>
 public sealed class AudioDecodingTests : AudioTest
 {
     [Theory]
@@ -43,6 +43,173 @@ public sealed class AudioDecodingTests : AudioTest
         Assert.False(clip.GetData(tail, frames - 9));
         Assert.Empty(Errors);
     }
+
+    public static TheoryData<string, string[]> SoxWavs => new()
+    {
+        { "8-bit unsigned mono", ["-r", "8000", "-c", "1", "-b", "8", "-e", "unsigned-integer"] },
+        { "16-bit stereo", ["-r", "44100", "-c", "2", "-b", "16", "-e", "signed-integer"] },
+        { "24-bit stereo, extensible header", ["-r", "48000", "-c", "2", "-b", "24", "-e", "signed-integer"] },
+        { "32-bit mono", ["-r", "22050", "-c", "1", "-b", "32", "-e", "signed-integer"] },
+        { "32-bit float, four channels", ["-r", "16000", "-c", "4", "-b", "32", "-e", "floating-point"] },
+        { "64-bit float mono", ["-r", "11025", "-c", "1", "-b", "64", "-e", "floating-point"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoxWavs))]
+    public void WavClipsDecodeToSoxsOwnReadingOfThem(string name, string[] format)
+    {
+        var file = Path.Combine(Install.ResourcesDir, "sox.wav");
+        RunSox(["-n", .. format, file, "synth", "0.3", "sine", "440", "sine", "660", "sine", "1000", "sine", "97", "vol", "0.8"]);
+
+        var clip = BuiltInResources.Load<AudioClip>("sox");
+
+        Assert.True(clip != null, name + ": " + string.Join("\n", Errors));
+        AssertSamplesEqualSox(file, clip, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData("Common/Audio/Ef_Btn_Click.wav")]
+    [InlineData("Fixed/Audio/Mu_Update.wav")]
+    public void TheHallsOwnClipsDecodeToSoxsReading(string relative)
+    {
+        var file = WriteResource("own.wav", File.ReadAllBytes(Path.Combine(RepositoryRoot(), "content", "builtin", relative)));
+
+        var clip = BuiltInResources.Load<AudioClip>("own")!;
+
+        AssertSamplesEqualSox(file, clip, 1e-6f);
+    }
+
+    [Theory]
+    [InlineData(22050, 1, 1.0)]
+    [InlineData(44100, 2, 0.5)]
+    public void OggClipsDecodeToSoxsReadingOfThem(int rate, int channels, double seconds)
+    {
+        var file = Path.Combine(Install.ResourcesDir, "tone.ogg");
+        RunSox(["-n", "-r", Text(rate), "-c", Text(channels), file, "synth", Text(seconds), "sine", "440", "sine", "1200", "vol", "0.5"]);
+
+        var clip = BuiltInResources.Load<AudioClip>("tone")!;
+
+        // sox reads Vorbis through 16-bit samples: within rounding of those.
+        AssertSamplesEqualSox(file, clip, 1.5f / 32768);
+    }
+
+    [Theory]
+    [InlineData("ogg")]
+    [InlineData("wav")]
+    public void AStreamedClipStreamsSoxsSamplesAndStartsAgainWhenRewound(string kind)
+    {
+        var file = Path.Combine(Install.ResourcesDir, "long." + kind);
+        RunSox(["-n", "-r", "8000", "-c", "2", .. kind == "wav" ? new[] { "-b", "16" } : [], file, "synth", "10.5", "sine", "300", "sine", "500", "vol", "0.6"]);
+        var expected = SoxRead(file);
+        var clip = BuiltInResources.Load<AudioClip>("long")!;
+        Assert.True(clip.IsStreamed);
+
+        using var stream = clip.Data!.OpenStream()!;
+        var read = new float[expected.Length];
+        int frames = 0;
+        var piece = new float[1000];
+        for (int got; (got = stream.Read(piece)) > 0; frames += got)
+        {
+            piece.AsSpan(0, got * 2).CopyTo(read.AsSpan(frames * 2));
+        }
+
+        Assert.Equal(clip.Samples, frames);
+        Assert.Equal(expected.Length, frames * 2);
+        float tolerance = kind == "ogg" ? 1.5f / 32768 : 1e-6f;
+        Assert.True(expected.Zip(read).All(p => Math.Abs(p.First - p.Second) <= tolerance), "the streamed samples differ from sox's");
+        stream.Rewind();
+        Assert.Equal(500, stream.Read(piece));
+        Assert.Equal(read[..1000], piece);
+        Assert.Null(stream.Error);
+    }
+
+    [Fact]
+    public void AnOggClipWhoseLastPageClaimsMoreSamplesThanTheLimitIsRefusedWithOneLine()
+    {
+        var good = SoxBytes(22050, 2, 0.5);
+        int last = 0;
+        for (int at = 0; at < good.Length; at += PageLength(good, at))
+        {
+            last = at;
+        }
+
+        // The granule position says how many frames the stream holds by its last page.
+        var lying = (byte[])good.Clone();
+        BitConverter.GetBytes(1L << 40).CopyTo(lying, last + 6);
+        WriteResource("lying.ogg", Checksummed(lying, last));
+
+        Assert.Null(BuiltInResources.Load<AudioClip>("lying"));
+        Assert.EndsWith($"lying.ogg: the clip has {(1L << 40) * 2} samples, more than the {Vireo.Core.DecodeLimits.MaxSamples} this engine decodes", Assert.Single(Errors));
+    }
+
+    [Fact]
+    public void AnOggClipWhoseCodebookClaimsMillionsOfEntriesIsRefusedBeforeTheDecoderBuildsIt()
+    {
+        var good = SoxBytes(22050, 1, 0.5);
+        int setup = good.AsSpan().IndexOf("\u0005vorbis"u8);
+        int page = good.AsSpan(0, setup).LastIndexOf("OggS"u8);
+
+        // The first codebook's 24-bit entry count follows the packet's type, name, book count, sync and dimensions.
+        var lying = (byte[])good.Clone();
+        lying.AsSpan(setup + 13, 3).Fill(0xFF);
+        WriteResource("books.ogg", Checksummed(lying, page));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(BuiltInResources.Load<AudioClip>("books"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.EndsWith("books.ogg: not an Ogg Vorbis clip: the Vorbis setup header's codebooks are larger than this engine decodes", Assert.Single(Errors));
+        Assert.True(allocated < 4_000_000, $"{allocated} bytes allocated to refuse it");
+    }
+
+    private static void AssertSamplesEqualSox(string file, AudioClip clip, float tolerance)
+    {
+        var expected = SoxRead(file);
+        Assert.Equal(expected.Length, clip.Samples * clip.Channels);
+        var read = new float[expected.Length];
+        Assert.True(clip.GetData(read, 0));
+        int worst = 0;
+        for (int i = 1; i < read.Length; i++)
+        {
+            worst = Math.Abs(read[i] - expected[i]) > Math.Abs(read[worst] - expected[worst]) ? i : worst;
+        }
+
+        Assert.True(Math.Abs(read[worst] - expected[worst]) <= tolerance, $"sample {worst}: {read[worst]} where sox reads {expected[worst]}");
+    }
+
+    /// <summary>The file's samples as sox reads them: interleaved 32-bit floats.</summary>
+    private static float[] SoxRead(string file)
+    {
+        var info = new ProcessStartInfo("sox", [file, "-t", "f32", "-"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var sox = Process.Start(info)!;
+        using var output = new MemoryStream();
+        var error = sox.StandardError.ReadToEndAsync();
+        sox.StandardOutput.BaseStream.CopyTo(output);
+        sox.WaitForExit();
+        Assert.True(sox.ExitCode == 0, "sox failed: " + error.Result);
+        var bytes = output.ToArray();
+        var samples = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
+        return samples;
+    }
+
+    private static string RepositoryRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Hall.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
+    }
+
+    private static string Text(double value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData(22050, 1, 1.0)]
@@ -242,8 +409,14 @@ public sealed class AudioDecodingTests : AudioTest
             offset += PageLength(copy, offset);
         }
 
-        int length = PageLength(copy, offset);
         bytes.CopyTo(copy, offset + 27 + copy[offset + 26] + at);
+        return Checksummed(copy, offset);
+    }
+
+    /// <summary>The page at <paramref name="offset"/> given its right checksum again, in place.</summary>
+    private static byte[] Checksummed(byte[] copy, int offset)
+    {
+        int length = PageLength(copy, offset);
         copy.AsSpan(offset + 22, 4).Clear();
         uint crc = 0;
         for (int i = 0; i < length; i++)
@@ -286,9 +459,12 @@ public sealed class AudioDecodingTests : AudioTest
     }
 
     /// <summary>A 440 Hz sine at half of full scale, as Ogg Vorbis made by sox.</summary>
-    private static void Sox(string file, int rate, int channels, double seconds)
+    private static void Sox(string file, int rate, int channels, double seconds) =>
+        RunSox(["-n", "-r", Text(rate), "-c", Text(channels), file, "synth", Text(seconds), "sine", "440", "vol", "0.5"]);
+
+    private static void RunSox(string[] arguments)
     {
-        var info = new ProcessStartInfo("sox", ["-n", "-r", rate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-c", channels.ToString(System.Globalization.CultureInfo.InvariantCulture), file, "synth", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "sine", "440", "vol", "0.5"])
+        var info = new ProcessStartInfo("sox", arguments)
         {
             RedirectStandardError = true,
             UseShellExecute = false,

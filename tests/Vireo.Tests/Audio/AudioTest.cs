@@ -1,18 +1,16 @@
 using System.Text;
 using TestPeers;
 using Vireo.Audio;
-using Vireo.Raylib;
 using Vireo.Resources;
 using Vireo.Scene;
 
 namespace Vireo.Tests.Audio;
 
-/// <summary>Audio tests: a headless engine (no sound device), Raylib's decoder and a temporary install folder for clip files.</summary>
+/// <summary>Audio tests: a headless engine (no sound device), the engine's clip decoder and a temporary install folder for clip files.</summary>
 public abstract class AudioTest : EngineTest
 {
     protected AudioTest()
     {
-        RaylibAudioDecoder.Install();
         Install = new TempInstall();
     }
 

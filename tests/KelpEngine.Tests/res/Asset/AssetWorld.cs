@@ -31,7 +31,6 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld()
     {
         RaylibMedia.Install();
-        RaylibAudioDecoder.Install();
         HostComponentTypes.Register();
         _update.Write("ui.ab", TestBundles.Zip("ui.ab", null, new Dictionary<string, string>
         {

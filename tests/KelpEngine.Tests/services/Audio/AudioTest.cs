@@ -6,7 +6,6 @@ using KelpEngine.Tests.Support;
 
 using Vireo.Audio;
 using Vireo.Core;
-using Vireo.Raylib;
 using Vireo.Scene;
 using Vireo.Storage;
 
@@ -23,7 +22,6 @@ public abstract class AudioTest : EngineTest
 
     protected AudioTest()
     {
-        RaylibAudioDecoder.Install();
         Install = new TempFolder();
         Data = new TempFolder();
         CopyTree(Path.Combine(AppContext.BaseDirectory, "builtin"), Install.Path);

@@ -1,10 +1,11 @@
-namespace Vireo.Raylib;
+namespace Vireo.Audio;
 
 /// <summary>
-/// Checks that an Ogg file is made of whole pages whose checksums hold, and that its first two
-/// Vorbis headers keep within their packets. Raylib's Vorbis decoder trusts what it reads and
-/// can crash the process on a damaged file; a damaged page fails its checksum here first, and a
-/// header whose lengths run past its packet is refused, so such a file gives a message instead.
+/// Checks that an Ogg file is made of whole pages whose checksums hold, that its first two
+/// Vorbis headers keep within their packets, and that the codebooks of the third are of a size
+/// the decoder may build. A broken download or a damaged file is refused here
+/// with a message that says where, before the Vorbis decoder sees a byte of it; the decoder
+/// would skip such pages and play what is left, hiding the damage.
 /// </summary>
 internal static class OggPages
 {
@@ -62,7 +63,7 @@ internal static class OggPages
 
             // The header packets come first; a lacing value below 255 ends a packet.
             int at = HeaderLength + segments;
-            for (int i = 0; i < segments && packets.Count <= 2; i++)
+            for (int i = 0; i < segments && packets.Count <= 3; i++)
             {
                 int lace = rest[HeaderLength + i];
                 packets[^1].AddRange(rest.Slice(at, lace));
@@ -83,7 +84,8 @@ internal static class OggPages
             return "the file holds no Vorbis stream";
         }
 
-        return CheckIdentification([.. packets[0]]) ?? CheckComments([.. packets[1]]);
+        return CheckIdentification([.. packets[0]]) ?? CheckComments([.. packets[1]])
+            ?? (packets.Count < 4 ? "the file holds no Vorbis setup header" : VorbisCodebooks.Check([.. packets[2]]));
     }
 
     private static string? CheckIdentification(byte[] packet)
