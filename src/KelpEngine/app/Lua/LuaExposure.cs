@@ -15,6 +15,7 @@ internal static class LuaExposure
 
     private static readonly HashSet<Type> Exposed = [.. LuaGenExport.LuaCallCSharp];
     private static readonly ConcurrentDictionary<Type, Type?> BaseCache = new();
+    private static readonly HashSet<(string, string)> Left = [.. LuaGenExport.BlackList.Select(static entry => (entry[0], entry[1]))];
 
     public static bool IsExposed(Type type) => Exposed.Contains(type);
 
@@ -86,6 +87,7 @@ internal static class LuaExposure
 
     // Members declared by object itself lead to reflection (GetType) or mean nothing to Lua.
     private static bool Offered(MemberInfo member) =>
-        member.DeclaringType != typeof(object) && member.DeclaringType != typeof(ValueType) && member.DeclaringType != typeof(Enum)
+        member.DeclaringType != null && !Left.Contains((LuaBinding.LuaName(member.DeclaringType), member.Name))
+        && member.DeclaringType != typeof(object) && member.DeclaringType != typeof(ValueType) && member.DeclaringType != typeof(Enum)
         && !(member is MethodInfo { IsGenericMethodDefinition: true });
 }

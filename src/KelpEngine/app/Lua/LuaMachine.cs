@@ -28,6 +28,7 @@ public sealed class LuaMachine : IDisposable
         dofile = nil
         loadfile = nil
         package.loadlib = nil
+        package.searchpath = nil
         io = nil
         package.loaded.io = nil
         for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "setlocale", "tmpname" }) do
