@@ -22,7 +22,36 @@ public sealed class LuaMachine : IDisposable
     // Run once per machine. The scripts come from the update server, so they get no files, no
     // programs, no environment and no debug hooks into the machine's internals; the clock, the
     // date and the traceback stay. The preload searcher stays: it serves only what Lua itself put there.
+    // The time budget's hook is set here too, on the main state and on every coroutine made
+    // later (a coroutine has hooks of its own): it asks the host whether the running call is past
+    // its budget, and raises the error in Lua.
     private const string SandboxChunk = """
+        local overdue, sethook, error = ..., debug.sethook, error
+        local function check()
+          local message = overdue()
+          if message then
+            error(message, 0)
+          end
+        end
+        sethook(check, "", HOOK_INTERVAL)
+        local create, resume = coroutine.create, coroutine.resume
+        coroutine.create = function(f)
+          local co = create(f)
+          sethook(co, check, "", HOOK_INTERVAL)
+          return co
+        end
+        local function pass(ok, ...)
+          if ok then
+            return ...
+          end
+          error((...), 0)
+        end
+        coroutine.wrap = function(f)
+          local co = coroutine.create(f)
+          return function(...)
+            return pass(resume(co, ...))
+          end
+        end
         luanet = nil
         import = nil
         dofile = nil
@@ -60,17 +89,34 @@ public sealed class LuaMachine : IDisposable
     private readonly int _handlerRef;
     private bool _disposed;
 
+    /// <summary>A machine with the limits of the build settings.</summary>
     public LuaMachine()
+        : this(BuildSettings.LuaMemoryLimit, BuildSettings.LuaTimeBudget)
+    {
+    }
+
+    /// <summary>A machine whose scripts may hold <paramref name="memoryCap"/> bytes and run <paramref name="timeBudget"/> per call.</summary>
+    public LuaMachine(long memoryCap, TimeSpan timeBudget)
     {
         Env = new LuaEnv();
         State = Env.State;
+        Limits = new LuaLimits(State, memoryCap, timeBudget);
 
         // Strings cross in UTF-8 both ways; the scripts' Chinese texts depend on it.
         State.Encoding = Encoding.UTF8;
         State.PushCFunction(TracebackHandler);
         _handlerRef = State.Ref(LuaRegistry.Index);
 
-        LuaException? error = RunChunk(SandboxChunk, "=sandbox");
+        int top = State.GetTop();
+        LuaException? error = State.LoadString(SandboxChunk.Replace("HOOK_INTERVAL", LuaLimits.HookInterval.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), "=sandbox") == LuaStatus.OK
+            ? null
+            : new LuaException(State.ToString(-1, false) ?? "the sandbox does not compile", string.Empty);
+        if (error == null)
+        {
+            State.PushCFunction(LuaLimits.OverdueCheck);
+            error = Call(top, 1, 0, "sandbox");
+        }
+
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
         {
             RaiseRef = State.Ref(LuaRegistry.Index);
@@ -82,6 +128,7 @@ public sealed class LuaMachine : IDisposable
             {
                 LuaBinding.Forget(Env);
                 Env.Dispose();
+                Limits.Release();
                 throw;
             }
 
@@ -89,6 +136,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         Env.Dispose();
+        Limits.Release();
         throw (Exception?)error ?? new InvalidOperationException("the Lua machine could not be prepared");
     }
 
@@ -99,6 +147,9 @@ public sealed class LuaMachine : IDisposable
     public LuaState State { get; }
 
     internal int RaiseRef { get; }
+
+    /// <summary>The memory cap and time budget the scripts run in.</summary>
+    internal LuaLimits Limits { get; }
 
     internal bool IsDisposed => _disposed;
 
@@ -125,7 +176,7 @@ public sealed class LuaMachine : IDisposable
             return error;
         }
 
-        return Call(top, 0, 0);
+        return Call(top, 0, 0, chunkName);
     }
 
     /// <summary>Runs Lua's <c>require</c> for <paramref name="module"/>; the error, or null.</summary>
@@ -134,7 +185,7 @@ public sealed class LuaMachine : IDisposable
         int top = State.GetTop();
         State.GetGlobal("require");
         State.PushString(module);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, "require " + module);
     }
 
     /// <summary>
@@ -176,7 +227,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         State.PushBoolean(argument);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, name);
     }
 
     /// <summary>Calls a referenced function with an integer; the error, or null.</summary>
@@ -185,21 +236,29 @@ public sealed class LuaMachine : IDisposable
         int top = State.GetTop();
         State.RawGetInteger(LuaRegistry.Index, reference);
         State.PushInteger(argument);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, "a call from the host");
     }
 
     /// <summary>
     /// Calls a referenced per-frame function with the frame time. A Lua error is reported here
     /// and goes no further; nothing is allocated unless there is one.
     /// </summary>
-    public void CallUpdate(int reference, float frameTime)
+    public void CallUpdate(int reference, float frameTime, string name)
     {
         // Relative indexes spare the calls that would read and restore the top: the handler sits
         // below the function and its argument, and is left alone on success, under the error on failure.
         State.RawGetInteger(LuaRegistry.Index, _handlerRef);
         State.RawGetInteger(LuaRegistry.Index, reference);
         State.PushNumber(frameTime);
-        if (State.PCall(1, 0, -3) == LuaStatus.OK)
+        LuaStatus status;
+        Limits.BeginCall(name);
+        using (Limits.ScriptSpan())
+        {
+            status = State.PCall(1, 0, -3);
+        }
+
+        Limits.EndCall();
+        if (status == LuaStatus.OK)
         {
             State.Pop(1);
             return;
@@ -226,7 +285,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         State.PushBoolean(true);
-        LuaException? error = Call(top, 1, 1);
+        LuaException? error = Call(top, 1, 1, name);
         if (error != null)
         {
             return error;
@@ -287,12 +346,14 @@ public sealed class LuaMachine : IDisposable
     {
         LuaBinding.Forget(Env);
         Env.Dispose();
+        Limits.Release();
     }
 
     // The handler runs inside the failed call, on the failing state: the message and the traceback
     // are joined in Lua, so no text crosses into the host here, and nothing may throw out of it.
     private static int AddTraceback(IntPtr pointer)
     {
+        using var frame = LuaLimits.Host(pointer);
         try
         {
             var state = LuaState.FromIntPtr(pointer);
@@ -333,11 +394,19 @@ public sealed class LuaMachine : IDisposable
     }
 
     // The function and its arguments are above top; the results, if any, are left there.
-    private LuaException? Call(int top, int argumentCount, int resultCount)
+    private LuaException? Call(int top, int argumentCount, int resultCount, string name)
     {
         State.RawGetInteger(LuaRegistry.Index, _handlerRef);
         State.Insert(top + 1);
-        if (State.PCall(argumentCount, resultCount, top + 1) == LuaStatus.OK)
+        LuaStatus status;
+        Limits.BeginCall(name);
+        using (Limits.ScriptSpan())
+        {
+            status = State.PCall(argumentCount, resultCount, top + 1);
+        }
+
+        Limits.EndCall();
+        if (status == LuaStatus.OK)
         {
             State.Remove(top + 1);
             return null;

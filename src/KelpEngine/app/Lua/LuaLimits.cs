@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+using LuaState = KeraLua.Lua;
+
+namespace KelpEngine.Lua;
+
+/// <summary>
+/// The bounds a machine's scripts run in: an allocation cap, kept by the interpreter's allocator,
+/// and a time budget per call from the host, checked by an instruction-count hook. Both give the
+/// script a plain Lua error ("not enough memory", "script took too long ..."), raised by Lua
+/// itself, so the host's frames are never unwound by it.
+/// </summary>
+/// <remarks>
+/// A Lua error must not unwind through a host frame, and a failed allocation raises one at once.
+/// So the cap holds only while Lua code runs: every host function that Lua calls marks its frame
+/// (<see cref="Host"/>), and what it allocates there is granted past the cap and counted.
+/// </remarks>
+internal sealed unsafe class LuaLimits
+{
+    /// <summary>Instructions between two looks at the clock.</summary>
+    internal const int HookInterval = 1000;
+
+    private const string LuaLibrary = "lua54";
+
+    private static readonly KeraLua.LuaFunction OverdueFunction = Overdue;
+
+    private readonly Counters* _counters;
+    private readonly long _budgetTicks;
+    private readonly double _budgetSeconds;
+    private GCHandle _self;
+    private int _callDepth;
+    private string _callName = string.Empty;
+    private bool _closed;
+
+    public LuaLimits(LuaState state, long memoryCap, TimeSpan timeBudget)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _budgetSeconds = timeBudget.TotalSeconds;
+        _budgetTicks = (long)(timeBudget.TotalSeconds * Stopwatch.Frequency);
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        _counters = (Counters*)NativeMemory.AllocZeroed((nuint)sizeof(Counters));
+        _counters->Cap = memoryCap;
+        _counters->Owner = GCHandle.ToIntPtr(_self);
+
+        // What the interpreter holds already was taken from the same C heap, so the new allocator
+        // frees it as it frees its own; the count starts from the interpreter's own figure.
+        long kilobytes = state.GarbageCollector(KeraLua.LuaGC.Count, 0);
+        long bytes = state.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+        _counters->Used = (kilobytes * 1024) + bytes;
+        lua_setallocf(state.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_counters);
+    }
+
+    /// <summary>The host function that tells the hook whether the running call is past its budget.</summary>
+    internal static KeraLua.LuaFunction OverdueCheck => OverdueFunction;
+
+    /// <summary>Bytes the interpreter holds now.</summary>
+    public long Used => _counters->Used;
+
+    public long Cap => _counters->Cap;
+
+    /// <summary>Marks a host function's frame under Lua: its allocations pass the cap. Dispose the scope when it returns.</summary>
+    public static HostScope Host(IntPtr state) => new(CountersOf(state), 0);
+
+    /// <summary>Marks the span of a protected call into Lua: the cap holds there.</summary>
+    public static HostScope Script(IntPtr state) => new(CountersOf(state), 1);
+
+    /// <summary>The span of a protected call into Lua, for the machine's own calls.</summary>
+    public HostScope ScriptSpan() => new(_counters, 1);
+
+    /// <summary>A host frame under Lua, for the machine's own functions.</summary>
+    public HostScope HostSpan() => new(_counters, 0);
+
+    /// <summary>
+    /// Starts the budget of a call from the host into Lua, named for the error line; calls made
+    /// while one runs (Lua calling the host calling Lua) share its budget. Pair with <see cref="EndCall"/>.
+    /// </summary>
+    public void BeginCall(string name)
+    {
+        if (_callDepth++ == 0)
+        {
+            _callName = name;
+            _counters->Deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+        }
+    }
+
+    public void EndCall()
+    {
+        if (--_callDepth <= 0)
+        {
+            _callDepth = 0;
+            _counters->Deadline = 0;
+        }
+    }
+
+    /// <summary>Called once the interpreter is closed: the allocator's counters are let go.</summary>
+    public void Release()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        NativeMemory.Free(_counters);
+        _self.Free();
+    }
+
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_setallocf(IntPtr state, IntPtr allocator, IntPtr userData);
+
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr lua_getallocf(IntPtr state, out IntPtr userData);
+
+    private static Counters* CountersOf(IntPtr state)
+    {
+        IntPtr allocator = lua_getallocf(state, out IntPtr userData);
+        return allocator == (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate ? (Counters*)userData : null;
+    }
+
+    // Lua's allocator contract: a null block has no old size (the argument is a type tag), a new
+    // size of 0 frees, and a shrink never fails.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static IntPtr Allocate(IntPtr userData, IntPtr block, nuint oldSize, nuint newSize)
+    {
+        var counters = (Counters*)userData;
+        long old = block == IntPtr.Zero ? 0 : (long)oldSize;
+        if (newSize == 0)
+        {
+            NativeMemory.Free((void*)block);
+            counters->Used -= old;
+            return IntPtr.Zero;
+        }
+
+        long growth = (long)newSize - old;
+        if (growth > 0 && counters->InLua != 0 && counters->Used + growth > counters->Cap)
+        {
+            return IntPtr.Zero;
+        }
+
+        void* moved = NativeMemory.Realloc((void*)block, newSize);
+        if (moved == null)
+        {
+            return IntPtr.Zero;
+        }
+
+        counters->Used += growth;
+        return (IntPtr)moved;
+    }
+
+    // Gives nothing while the call is within its budget, else the error text; the hook raises it in Lua.
+    private static int Overdue(IntPtr state)
+    {
+        Counters* counters = CountersOf(state);
+        if (counters == null || counters->Deadline == 0 || Stopwatch.GetTimestamp() < counters->Deadline)
+        {
+            return 0;
+        }
+
+        int mode = counters->InLua;
+        counters->InLua = 0;
+        try
+        {
+            string name = GCHandle.FromIntPtr(counters->Owner).Target is LuaLimits limits ? limits.OverdueMessage() : "script took too long";
+            LuaState.FromIntPtr(state).PushString(name);
+            return 1;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+        finally
+        {
+            counters->InLua = mode;
+        }
+    }
+
+    private string OverdueMessage() =>
+        "script took too long: " + _callName + " ran past its budget of " + _budgetSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Counters
+    {
+        public long Used;
+        public long Cap;
+        public long Deadline;
+        public IntPtr Owner;
+        public int InLua;
+    }
+
+    /// <summary>A span in which the cap holds or not; disposing it gives back the span around it.</summary>
+    internal readonly ref struct HostScope
+    {
+        private readonly Counters* _counters;
+        private readonly int _previous;
+
+        internal HostScope(void* at, int mode)
+        {
+            var counters = (Counters*)at;
+            _counters = counters;
+            if (counters != null)
+            {
+                _previous = counters->InLua;
+                counters->InLua = mode;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_counters != null)
+            {
+                _counters->InLua = _previous;
+            }
+        }
+    }
+}
