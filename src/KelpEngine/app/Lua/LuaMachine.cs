@@ -122,7 +122,7 @@ public sealed class LuaMachine : IDisposable
             RaiseRef = State.Ref(LuaRegistry.Index);
             try
             {
-                LuaBinding.Install(Env);
+                LuaBinding.Install(Env, Limits, _handlerRef);
             }
             catch
             {
