@@ -33,11 +33,13 @@ internal sealed unsafe class LuaLimits
     private GCHandle _self;
     private int _callDepth;
     private string _callName = string.Empty;
+    private readonly LuaState _state;
     private bool _closed;
 
     public LuaLimits(LuaState state, long memoryCap, TimeSpan timeBudget)
     {
         ArgumentNullException.ThrowIfNull(state);
+        _state = state;
         _budgetSeconds = timeBudget.TotalSeconds;
         _budgetTicks = (long)(timeBudget.TotalSeconds * Stopwatch.Frequency);
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
@@ -82,8 +84,31 @@ internal sealed unsafe class LuaLimits
         if (_callDepth++ == 0)
         {
             _callName = name;
+            if (_counters->Tightened != 0)
+            {
+                Relax();
+            }
+
             _counters->Deadline = Stopwatch.GetTimestamp() + _budgetTicks;
         }
+    }
+
+    /// <summary>The registry reference of the Lua function that sets the main state's hook back to its interval.</summary>
+    internal int RelaxRef { get; set; }
+
+    // A call that ran past its budget left the main state's hook looking at every instruction.
+    private void Relax()
+    {
+        _counters->Tightened = 0;
+        if (RelaxRef == 0)
+        {
+            return;
+        }
+
+        int top = _state.GetTop();
+        _state.RawGetInteger(KeraLua.LuaRegistry.Index, RelaxRef);
+        _state.PCall(0, 0, 0);
+        _state.SetTop(top);
     }
 
     public void EndCall()
@@ -161,6 +186,7 @@ internal sealed unsafe class LuaLimits
 
         int mode = counters->InLua;
         counters->InLua = 0;
+        counters->Tightened = 1;
         try
         {
             string name = GCHandle.FromIntPtr(counters->Owner).Target is LuaLimits limits ? limits.OverdueMessage() : "script took too long";
@@ -188,6 +214,7 @@ internal sealed unsafe class LuaLimits
         public long Deadline;
         public IntPtr Owner;
         public int InLua;
+        public int Tightened;
     }
 
     /// <summary>A span in which the cap holds or not; disposing it gives back the span around it.</summary>

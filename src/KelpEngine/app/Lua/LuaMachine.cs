@@ -27,9 +27,15 @@ public sealed class LuaMachine : IDisposable
     // its budget, and raises the error in Lua.
     private const string SandboxChunk = """
         local overdue, sethook, error = ..., debug.sethook, error
-        local function check()
+        local main = coroutine.running()
+        local check
+        check = function()
           local message = overdue()
           if message then
+            -- Past the budget every instruction looks, so a loop that catches the error with
+            -- pcall meets it again at once, outside the pcall.
+            sethook(check, "", 1)
+            sethook(main, check, "", 1)
             error(message, 0)
           end
         end
@@ -51,6 +57,9 @@ public sealed class LuaMachine : IDisposable
           return function(...)
             return pass(resume(co, ...))
           end
+        end
+        RelaxHook = function()
+          sethook(check, "", HOOK_INTERVAL)
         end
         luanet = nil
         import = nil
@@ -117,6 +126,14 @@ public sealed class LuaMachine : IDisposable
             error = Call(top, 1, 0, "sandbox");
         }
 
+        if (error == null)
+        {
+            State.GetGlobal("RelaxHook");
+            Limits.RelaxRef = State.Ref(LuaRegistry.Index);
+            State.PushNil();
+            State.SetGlobal("RelaxHook");
+        }
+
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
         {
             RaiseRef = State.Ref(LuaRegistry.Index);
@@ -176,7 +193,7 @@ public sealed class LuaMachine : IDisposable
             return error;
         }
 
-        return Call(top, 0, 0, chunkName);
+        return Call(top, 0, 0, chunkName.TrimStart('=', '@'));
     }
 
     /// <summary>Runs Lua's <c>require</c> for <paramref name="module"/>; the error, or null.</summary>

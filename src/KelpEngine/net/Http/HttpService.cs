@@ -72,7 +72,8 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
 
     /// <summary>
     /// Queues a download of <paramref name="url"/> into <paramref name="filePath"/> and gives its id,
-    /// or 0 when an argument is missing. It starts at the earliest in the next tick.
+    /// or 0 when an argument is missing or refused (an address of another scheme than http or https,
+    /// a destination outside the cache folders). It starts at the earliest in the next tick.
     /// </summary>
     public uint RegisteFileHttpDownload(string url, string filePath, HttpFileSessionDelegate? handler)
     {
@@ -82,17 +83,17 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
             return 0;
         }
 
-        if (!url.Contains("http://", StringComparison.Ordinal) && !url.Contains("https://", StringComparison.Ordinal))
-        {
-            url = "http://" + url;
-        }
-
         // A scheme other than the web's would read a local file into the cache; and the
         // destination comes from the scripts, so it stays inside the host's cache folders.
         if (HasOtherScheme(url))
         {
             KelpLog.LogE("RegisteFileHttpDownload : only http and https are fetched, refused " + url);
             return 0;
+        }
+
+        if (!url.Contains("http://", StringComparison.Ordinal) && !url.Contains("https://", StringComparison.Ordinal))
+        {
+            url = "http://" + url;
         }
 
         if (!FileUtil.TryConfineToCache(filePath, out string destination))
