@@ -9,9 +9,11 @@ namespace KelpEngine.Lua;
 
 /// <summary>
 /// The bounds a machine's scripts run in: an allocation cap, kept by the interpreter's allocator,
-/// and a time budget per call from the host, checked by an instruction-count hook. Both give the
-/// script a plain Lua error ("not enough memory", "script took too long ..."), raised by Lua
-/// itself, so the host's frames are never unwound by it.
+/// and a time budget per call from the host, kept by a watchdog thread that switches an
+/// instruction-count hook on for the running threads once a call is past its budget (so a call
+/// within its budget runs with no hook at all). Both give the script a plain Lua error ("not
+/// enough memory", "script took too long ..."), raised by Lua itself, so the host's frames are
+/// never unwound by it.
 /// </summary>
 /// <remarks>
 /// A Lua error must not unwind through a host frame, and a failed allocation raises one at once.
@@ -20,12 +22,21 @@ namespace KelpEngine.Lua;
 /// </remarks>
 internal sealed unsafe class LuaLimits
 {
-    /// <summary>Instructions between two looks at the clock.</summary>
-    internal const int HookInterval = 1000;
-
     private const string LuaLibrary = "lua54";
+    private const int CountMask = 8;
+    private const int WatchInterval = 20;
 
     private static readonly KeraLua.LuaFunction OverdueFunction = Overdue;
+    private static readonly KeraLua.LuaFunction EnterFunction = EnterCoroutine;
+    private static readonly KeraLua.LuaFunction LeaveFunction = LeaveCoroutine;
+    private static readonly List<LuaLimits> Watched = [];
+    private static Timer? _watchdog;
+
+    // The threads Lua is running in, the main state first; the watchdog hooks all of them.
+    private readonly List<IntPtr> _running = [];
+    private readonly object _gate = new();
+    private IntPtr _hook;
+    private bool _armed;
 
     private readonly Counters* _counters;
     private readonly long _budgetTicks;
@@ -35,6 +46,7 @@ internal sealed unsafe class LuaLimits
     private string _callName = string.Empty;
     private readonly LuaState _state;
     private bool _closed;
+    private bool _freed;
 
     public LuaLimits(LuaState state, long memoryCap, TimeSpan timeBudget)
     {
@@ -53,10 +65,28 @@ internal sealed unsafe class LuaLimits
         long bytes = state.GarbageCollector(KeraLua.LuaGC.Countb, 0);
         _counters->Used = (kilobytes * 1024) + bytes;
         lua_setallocf(state.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, nuint, nuint, IntPtr>)&Allocate, (IntPtr)_counters);
+        _running.Add(state.Handle);
+        lock (Watched)
+        {
+            Watched.Add(this);
+            if (_watchdog == null)
+            {
+                _watchdog = new Timer(static _ => Watch(), null, WatchInterval, WatchInterval);
+            }
+        }
     }
 
     /// <summary>The host function that tells the hook whether the running call is past its budget.</summary>
     internal static KeraLua.LuaFunction OverdueCheck => OverdueFunction;
+
+    /// <summary>The host function a resume calls before it runs its coroutine.</summary>
+    internal static KeraLua.LuaFunction EnterCheck => EnterFunction;
+
+    /// <summary>The host function a resume calls with its results; it gives them back.</summary>
+    internal static KeraLua.LuaFunction LeaveCheck => LeaveFunction;
+
+    /// <summary>Whether calls are timed; only the benchmark that measures the timing turns it off, between calls.</summary>
+    internal bool TimeBudgetOn { get; set; } = true;
 
     /// <summary>Bytes the interpreter holds now.</summary>
     public long Used => _counters->Used;
@@ -81,6 +111,11 @@ internal sealed unsafe class LuaLimits
     /// </summary>
     public void BeginCall(string name)
     {
+        if (!TimeBudgetOn)
+        {
+            return;
+        }
+
         if (_callDepth++ == 0)
         {
             _callName = name;
@@ -89,8 +124,19 @@ internal sealed unsafe class LuaLimits
                 Relax();
             }
 
-            _counters->Deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+            lock (_gate)
+            {
+                _armed = false;
+                _counters->Deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+            }
         }
+    }
+
+    /// <summary>Takes the address of the hook the sandbox set up, and turns the hook off until a call runs late.</summary>
+    internal void TakeHook()
+    {
+        _hook = lua_gethook(_state.Handle);
+        lua_sethook(_state.Handle, IntPtr.Zero, 0, 0);
     }
 
     /// <summary>The registry reference of the Lua function that sets the main state's hook back to its interval.</summary>
@@ -113,22 +159,46 @@ internal sealed unsafe class LuaLimits
 
     public void EndCall()
     {
-        if (--_callDepth <= 0)
-        {
-            _callDepth = 0;
-            _counters->Deadline = 0;
-        }
-    }
-
-    /// <summary>Called once the interpreter is closed: the allocator's counters are let go.</summary>
-    public void Release()
-    {
-        if (_closed)
+        if (!TimeBudgetOn)
         {
             return;
         }
 
-        _closed = true;
+        if (--_callDepth <= 0)
+        {
+            _callDepth = 0;
+            lock (_gate)
+            {
+                _counters->Deadline = 0;
+                _running.RemoveRange(1, _running.Count - 1);
+            }
+        }
+    }
+
+    /// <summary>Called before the interpreter is closed: the watchdog lets go of it.</summary>
+    public void Release()
+    {
+        lock (Watched)
+        {
+            Watched.Remove(this);
+        }
+
+        lock (_gate)
+        {
+            _closed = true;
+        }
+    }
+
+    /// <summary>Called once the interpreter is closed: the allocator's counters are let go.</summary>
+    public void Free()
+    {
+        Release();
+        if (_freed)
+        {
+            return;
+        }
+
+        _freed = true;
         NativeMemory.Free(_counters);
         _self.Free();
     }
@@ -138,6 +208,108 @@ internal sealed unsafe class LuaLimits
 
     [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr lua_getallocf(IntPtr state, out IntPtr userData);
+
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr lua_gethook(IntPtr state);
+
+    // Lua lets a hook be set from outside the running thread (its own interpreter does it from
+    // a signal handler): that is how a late call is stopped.
+    [DllImport(LuaLibrary, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_sethook(IntPtr state, IntPtr hook, int mask, int count);
+
+    // Runs on a pool thread every few milliseconds, while the main thread runs the scripts.
+    private static void Watch()
+    {
+        LuaLimits[] all;
+        lock (Watched)
+        {
+            all = [.. Watched];
+        }
+
+        long now = Stopwatch.GetTimestamp();
+        foreach (LuaLimits limits in all)
+        {
+            limits.ArmIfLate(now);
+        }
+    }
+
+    private void ArmIfLate(long now)
+    {
+        lock (_gate)
+        {
+            if (_closed || _armed || _hook == IntPtr.Zero)
+            {
+                return;
+            }
+
+            long deadline = _counters->Deadline;
+            if (deadline == 0 || now < deadline)
+            {
+                return;
+            }
+
+            _armed = true;
+            foreach (IntPtr thread in _running)
+            {
+                lua_sethook(thread, _hook, CountMask, 1);
+            }
+        }
+    }
+
+    private static LuaLimits? Owner(IntPtr state)
+    {
+        Counters* counters = CountersOf(state);
+        return counters == null ? null : GCHandle.FromIntPtr(counters->Owner).Target as LuaLimits;
+    }
+
+    private static int EnterCoroutine(IntPtr state)
+    {
+        try
+        {
+            var lua = LuaState.FromIntPtr(state);
+            if (Owner(state) is { } limits && lua.Type(1) == KeraLua.LuaType.Thread)
+            {
+                IntPtr thread = lua.ToThread(1).Handle;
+                lock (limits._gate)
+                {
+                    limits._running.Add(thread);
+                    if (limits._armed)
+                    {
+                        lua_sethook(thread, limits._hook, CountMask, 1);
+                    }
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may leave a host function that Lua calls.
+        }
+
+        return 0;
+    }
+
+    private static int LeaveCoroutine(IntPtr state)
+    {
+        try
+        {
+            if (Owner(state) is { } limits)
+            {
+                lock (limits._gate)
+                {
+                    if (limits._running.Count > 1)
+                    {
+                        limits._running.RemoveAt(limits._running.Count - 1);
+                    }
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may leave a host function that Lua calls.
+        }
+
+        return LuaState.FromIntPtr(state).GetTop();
+    }
 
     private static Counters* CountersOf(IntPtr state)
     {
@@ -181,6 +353,8 @@ internal sealed unsafe class LuaLimits
         Counters* counters = CountersOf(state);
         if (counters == null || counters->Deadline == 0 || Stopwatch.GetTimestamp() < counters->Deadline)
         {
+            // A hook left on from a call that has ended: this thread runs unhooked again.
+            lua_sethook(state, IntPtr.Zero, 0, 0);
             return 0;
         }
 

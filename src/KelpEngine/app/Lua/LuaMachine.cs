@@ -22,11 +22,14 @@ public sealed class LuaMachine : IDisposable
     // Run once per machine. The scripts come from the update server, so they get no files, no
     // programs, no environment and no debug hooks into the machine's internals; the clock, the
     // date and the traceback stay. The preload searcher stays: it serves only what Lua itself put there.
-    // The time budget's hook is set here too, on the main state and on every coroutine made
-    // later (a coroutine has hooks of its own): it asks the host whether the running call is past
-    // its budget, and raises the error in Lua.
+    // The time budget's hook is prepared here: the function the hook runs is registered for the
+    // main state and for every coroutine made later (each has hooks of its own), but no hook runs
+    // until a call is past its budget, when the host's watchdog switches it on for the threads
+    // that are running; the function then asks the host for the error and raises it in Lua.
+    // Resumes tell the host which coroutine runs.
     private const string SandboxChunk = """
-        local overdue, sethook, error = ..., debug.sethook, error
+        local overdue, enter, leave = ...
+        local sethook, error = debug.sethook, error
         local main = coroutine.running()
         local check
         check = function()
@@ -39,13 +42,19 @@ public sealed class LuaMachine : IDisposable
             error(message, 0)
           end
         end
-        sethook(check, "", HOOK_INTERVAL)
+        -- On for a moment, so that the host can read the hook's address; the host turns it off.
+        sethook(check, "", 1000000000)
         local create, resume = coroutine.create, coroutine.resume
         coroutine.create = function(f)
           local co = create(f)
-          sethook(co, check, "", HOOK_INTERVAL)
+          sethook(co, check, "", 0)
           return co
         end
+        coroutine.resume = function(co, ...)
+          enter(co)
+          return leave(resume(co, ...))
+        end
+        local watchedResume = coroutine.resume
         local function pass(ok, ...)
           if ok then
             return ...
@@ -55,11 +64,11 @@ public sealed class LuaMachine : IDisposable
         coroutine.wrap = function(f)
           local co = coroutine.create(f)
           return function(...)
-            return pass(resume(co, ...))
+            return pass(watchedResume(co, ...))
           end
         end
         RelaxHook = function()
-          sethook(check, "", HOOK_INTERVAL)
+          sethook(check, "", 0)
         end
         luanet = nil
         import = nil
@@ -117,13 +126,15 @@ public sealed class LuaMachine : IDisposable
         _handlerRef = State.Ref(LuaRegistry.Index);
 
         int top = State.GetTop();
-        LuaException? error = State.LoadString(SandboxChunk.Replace("HOOK_INTERVAL", LuaLimits.HookInterval.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), "=sandbox") == LuaStatus.OK
+        LuaException? error = State.LoadString(SandboxChunk, "=sandbox") == LuaStatus.OK
             ? null
             : new LuaException(State.ToString(-1, false) ?? "the sandbox does not compile", string.Empty);
         if (error == null)
         {
             State.PushCFunction(LuaLimits.OverdueCheck);
-            error = Call(top, 1, 0, "sandbox");
+            State.PushCFunction(LuaLimits.EnterCheck);
+            State.PushCFunction(LuaLimits.LeaveCheck);
+            error = Call(top, 3, 0, "sandbox");
         }
 
         if (error == null)
@@ -132,6 +143,7 @@ public sealed class LuaMachine : IDisposable
             Limits.RelaxRef = State.Ref(LuaRegistry.Index);
             State.PushNil();
             State.SetGlobal("RelaxHook");
+            Limits.TakeHook();
         }
 
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
@@ -144,16 +156,18 @@ public sealed class LuaMachine : IDisposable
             catch
             {
                 LuaBinding.Forget(Env);
-                Env.Dispose();
                 Limits.Release();
+                Env.Dispose();
+                Limits.Free();
                 throw;
             }
 
             return;
         }
 
-        Env.Dispose();
         Limits.Release();
+        Env.Dispose();
+        Limits.Free();
         throw (Exception?)error ?? new InvalidOperationException("the Lua machine could not be prepared");
     }
 
@@ -362,8 +376,9 @@ public sealed class LuaMachine : IDisposable
     private void Close()
     {
         LuaBinding.Forget(Env);
-        Env.Dispose();
         Limits.Release();
+        Env.Dispose();
+        Limits.Free();
     }
 
     // The handler runs inside the failed call, on the failing state: the message and the traceback
