@@ -8,10 +8,12 @@ using LuaState = KeraLua.Lua;
 namespace KelpEngine.Lua;
 
 /// <summary>
-/// Which Lua values the binding layer can hand to a host parameter without failing in its own
-/// conversion: a number for numbers and enumerations (a text is not taken for a number), a
-/// boolean for a bool, a text or number for a text, a function for a callback, nil for anything
-/// that may be absent, and an object only when it is of the parameter's type.
+/// Which Lua values a host parameter takes, and their conversion: a number for numbers and
+/// enumerations (a whole number for a whole-number type, within its range; a text is not taken for
+/// a number), a boolean for a bool, a text or a number for a text (the number as Lua writes it), a
+/// function for a callback, nil for anything that may be absent, a class for a type, and an object
+/// only when it is of the parameter's type. The binding layer's own conversions are not used for
+/// arguments: they end the process on a number where a text is expected.
 /// </summary>
 internal sealed partial class LuaBinding
 {
