@@ -36,7 +36,8 @@ internal sealed unsafe class LuaLimits
     private readonly List<IntPtr> _running = [];
     private readonly object _gate = new();
     private IntPtr _hook;
-    private bool _armed;
+    private long _seenSerial;
+    private long _seenAt;
 
     private readonly Counters* _counters;
     private readonly long _budgetTicks;
@@ -124,11 +125,10 @@ internal sealed unsafe class LuaLimits
                 Relax();
             }
 
-            lock (_gate)
-            {
-                _armed = false;
-                _counters->Deadline = Stopwatch.GetTimestamp() + _budgetTicks;
-            }
+            // Two stores: the frame's calls stay cheap. The watchdog times a call from when it
+            // first sees its number, so the budget holds to within its interval.
+            _counters->Serial++;
+            _counters->Active = 1;
         }
     }
 
@@ -167,10 +167,13 @@ internal sealed unsafe class LuaLimits
         if (--_callDepth <= 0)
         {
             _callDepth = 0;
-            lock (_gate)
+            _counters->Active = 0;
+            if (_running.Count > 1)
             {
-                _counters->Deadline = 0;
-                _running.RemoveRange(1, _running.Count - 1);
+                lock (_gate)
+                {
+                    _running.RemoveRange(1, _running.Count - 1);
+                }
             }
         }
     }
@@ -237,18 +240,25 @@ internal sealed unsafe class LuaLimits
     {
         lock (_gate)
         {
-            if (_closed || _armed || _hook == IntPtr.Zero)
+            if (_closed || _hook == IntPtr.Zero || _counters->Active == 0)
             {
                 return;
             }
 
-            long deadline = _counters->Deadline;
-            if (deadline == 0 || now < deadline)
+            long serial = _counters->Serial;
+            if (serial != _seenSerial)
+            {
+                _seenSerial = serial;
+                _seenAt = now;
+                return;
+            }
+
+            if (_counters->ArmedSerial == serial || now - _seenAt < _budgetTicks)
             {
                 return;
             }
 
-            _armed = true;
+            _counters->ArmedSerial = serial;
             foreach (IntPtr thread in _running)
             {
                 lua_sethook(thread, _hook, CountMask, 1);
@@ -273,7 +283,7 @@ internal sealed unsafe class LuaLimits
                 lock (limits._gate)
                 {
                     limits._running.Add(thread);
-                    if (limits._armed)
+                    if (limits._counters->Active != 0 && limits._counters->ArmedSerial == limits._counters->Serial)
                     {
                         lua_sethook(thread, limits._hook, CountMask, 1);
                     }
@@ -351,7 +361,7 @@ internal sealed unsafe class LuaLimits
     private static int Overdue(IntPtr state)
     {
         Counters* counters = CountersOf(state);
-        if (counters == null || counters->Deadline == 0 || Stopwatch.GetTimestamp() < counters->Deadline)
+        if (counters == null || counters->Active == 0 || counters->ArmedSerial != counters->Serial)
         {
             // A hook left on from a call that has ended: this thread runs unhooked again.
             lua_sethook(state, IntPtr.Zero, 0, 0);
@@ -385,7 +395,9 @@ internal sealed unsafe class LuaLimits
     {
         public long Used;
         public long Cap;
-        public long Deadline;
+        public long Serial;
+        public long ArmedSerial;
+        public int Active;
         public IntPtr Owner;
         public int InLua;
         public int Tightened;
