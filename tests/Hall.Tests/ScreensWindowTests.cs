@@ -106,6 +106,38 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.Equal(0, hall.ExitCode);
     }
 
+    [Fact]
+    public async Task ALobbyThatLoopsForeverAndThenEatsMemoryGetsItsLuaErrorsAndTheWindowGoesOnAndCloses()
+    {
+        // The lobby's own frame function runs, then one frame loops for ever, a later one eats memory.
+        string pack = Pack("""
+            local hostileFrames, lobbyUpdate = 0, GameUpdate
+            function GameUpdate(deltaTime)
+              lobbyUpdate(deltaTime)
+              hostileFrames = hostileFrames + 1
+              if hostileFrames == 40 then while true do end end
+              if hostileFrames == 80 then local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end end
+              if hostileFrames == 120 then Host.KelpEngine.Lua.LuaInteraction.Log(2, 'hostile lobby still runs') end
+            end
+            """);
+        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
+        var output = new List<string>();
+        using var hall = StartHall(server, output, ("HALL_LUA_TIME_BUDGET", "1"), ("HALL_LUA_MEMORY_MIB", "128"));
+
+        await WaitUntil(() => Printed(output).Contains("script took too long: GameUpdate", StringComparison.Ordinal), () => "the loop was never stopped; the hall printed:\n" + Printed(output));
+        Assert.False(hall.HasExited, "the hall died of the loop");
+        Assert.Equal(LobbyBackground, ScreenPixel(200, 300));
+        await WaitUntil(() => Printed(output).Contains("not enough memory", StringComparison.Ordinal), () => "the memory eater was never stopped; the hall printed:\n" + Printed(output));
+
+        // The frames after both go on: the lobby's frame function runs and the window draws.
+        await WaitUntil(() => Printed(output).Contains("hostile lobby still runs", StringComparison.Ordinal), () => "the frames stopped after the errors; the hall printed:\n" + Printed(output));
+        Assert.Equal(LobbyBackground, ScreenPixel(200, 300));
+
+        Assert.True(X11.RequestClose(Title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not answer the close request");
+        Assert.Equal(0, hall.ExitCode);
+    }
+
     public void Dispose()
     {
         try
@@ -148,7 +180,7 @@ public sealed class ScreensWindowTests : IDisposable
         return pack;
     }
 
-    private Process StartHall(HallServerProcess server, List<string> output)
+    private Process StartHall(HallServerProcess server, List<string> output, params (string Name, string Value)[] settings)
     {
         var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
         {
@@ -164,6 +196,11 @@ public sealed class ScreensWindowTests : IDisposable
         info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
         info.Environment["HALL_TRUST_CA"] = server.CaPath;
         info.Environment["HALL_LOG_LEVEL"] = "Debug";
+        foreach ((string name, string value) in settings)
+        {
+            info.Environment[name] = value;
+        }
+
         var process = Process.Start(info)!;
         return Collect(process, output);
     }

@@ -24,6 +24,12 @@ public static class BuildSettings
     public const string IpUrlVariable = "HALL_IP_URL";
     public const string CrashReportAppIdVariable = "HALL_CRASH_REPORT_APP_ID";
     public const string BundleEntryMaxBytesVariable = "HALL_BUNDLE_ENTRY_MAX_BYTES";
+    public const string LuaMemoryVariable = "HALL_LUA_MEMORY_MIB";
+    public const string LuaTimeBudgetVariable = "HALL_LUA_TIME_BUDGET";
+
+    /// <summary>Defaults of the Lua machine's limits, used when a setting holds no usable value.</summary>
+    public const int DefaultLuaMemoryMiB = 512;
+    public const double DefaultLuaTimeBudgetSeconds = 5;
 
     /// <summary>Path of the resource sets on the update server, below its base address.</summary>
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
@@ -41,6 +47,8 @@ public static class BuildSettings
     internal const string IpUrlKey = "HallIpUrl";
     internal const string CrashReportAppIdKey = "HallCrashReportAppId";
     internal const string BundleEntryMaxBytesKey = "HallBundleEntryMaxBytes";
+    internal const string LuaMemoryKey = "HallLuaMemoryMiB";
+    internal const string LuaTimeBudgetKey = "HallLuaTimeBudget";
 
     private static readonly Dictionary<string, string> Baked = ReadBaked();
 
@@ -134,6 +142,46 @@ public static class BuildSettings
 
             Debug.LogWarning("BuildSettings: " + source + " is not a whole number of bytes above 0: '" + value + "'");
             return TryParseBytes(Baked.GetValueOrDefault(BundleEntryMaxBytesKey), out bytes) ? bytes : Vireo.Bundles.Bundle.DefaultMaxEntryBytes;
+        }
+    }
+
+    /// <summary>
+    /// How much memory the downloaded scripts' interpreter may hold, in bytes (the setting is in
+    /// MiB, a whole number from 16 on). Past it an allocation made by a script fails with Lua's
+    /// "not enough memory". A value that is no such number gives a warning and the default.
+    /// </summary>
+    public static long LuaMemoryLimit
+    {
+        get
+        {
+            string value = Get(LuaMemoryVariable, LuaMemoryKey, out string source);
+            if (!long.TryParse(value.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long mib) || mib < 16 || mib > 1 << 20)
+            {
+                Debug.LogWarning("BuildSettings: " + source + " is not a whole number of MiB from 16 on: '" + value + "'; " + DefaultLuaMemoryMiB + " MiB is used");
+                mib = DefaultLuaMemoryMiB;
+            }
+
+            return mib * 1024 * 1024;
+        }
+    }
+
+    /// <summary>
+    /// How long one call from the host into the scripts may run (the setting is in seconds, above
+    /// 0). Past it the script gets the Lua error "script took too long". A value that is no such
+    /// number gives a warning and the default.
+    /// </summary>
+    public static TimeSpan LuaTimeBudget
+    {
+        get
+        {
+            string value = Get(LuaTimeBudgetVariable, LuaTimeBudgetKey, out string source);
+            if (!double.TryParse(value.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || seconds > 86400)
+            {
+                Debug.LogWarning("BuildSettings: " + source + " is not a number of seconds above 0: '" + value + "'; " + DefaultLuaTimeBudgetSeconds + " s is used");
+                seconds = DefaultLuaTimeBudgetSeconds;
+            }
+
+            return TimeSpan.FromSeconds(seconds);
         }
     }
 

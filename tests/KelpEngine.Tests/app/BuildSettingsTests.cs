@@ -10,7 +10,7 @@ public sealed class BuildSettingsTests : EngineTest
 {
     private static readonly string[] Variables =
         [BuildSettings.UpdateUrlVariable, BuildSettings.TrustCaVariable, BuildSettings.LogLevelVariable, BuildSettings.FontVariable,
-            BuildSettings.IpUrlVariable, BuildSettings.CrashReportAppIdVariable, BuildSettings.BundleEntryMaxBytesVariable];
+            BuildSettings.IpUrlVariable, BuildSettings.CrashReportAppIdVariable, BuildSettings.BundleEntryMaxBytesVariable, BuildSettings.LuaMemoryVariable, BuildSettings.LuaTimeBudgetVariable];
 
     private readonly Dictionary<string, string?> _saved = [];
 
@@ -32,6 +32,8 @@ public sealed class BuildSettingsTests : EngineTest
         Assert.Equal(string.Empty, BuildSettings.Font);
         Assert.Equal(string.Empty, BuildSettings.IpUrl);
         Assert.Equal(string.Empty, BuildSettings.CrashReportAppId);
+        Assert.Equal(512L << 20, BuildSettings.LuaMemoryLimit);
+        Assert.Equal(TimeSpan.FromSeconds(5), BuildSettings.LuaTimeBudget);
         Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/", BuildSettings.GetIFSRootUrl());
         Assert.Equal("https://127.0.0.1:8443/MarlowRelease/IFS/Android/LobbyZip.bytes", BuildSettings.GetIFSFileUrl(BuildSettings.LobbyFirstZipName));
     }
@@ -78,6 +80,26 @@ public sealed class BuildSettingsTests : EngineTest
 
         Assert.Equal(expected, BuildSettings.LogLevel);
         Assert.DoesNotContain(Console, c => c.Severity == LogSeverity.Warning);
+    }
+
+    [Theory]
+    [InlineData("64", null, 64L << 20, 5.0)]
+    [InlineData(" 2048 ", "0.25", 2048L << 20, 0.25)]
+    [InlineData(null, "30", 512L << 20, 30.0)]
+    [InlineData("15", null, 512L << 20, 5.0)]
+    [InlineData("-1", "0", 512L << 20, 5.0)]
+    [InlineData("1e3", "-2", 512L << 20, 5.0)]
+    [InlineData("lots", "NaN", 512L << 20, 5.0)]
+    [InlineData("9223372036854775807", "inf", 512L << 20, 5.0)]
+    public void TheLuaLimitsAreReadAndABadValueWarnsAndKeepsTheDefault(string? memory, string? budget, long bytes, double seconds)
+    {
+        Environment.SetEnvironmentVariable(BuildSettings.LuaMemoryVariable, memory);
+        Environment.SetEnvironmentVariable(BuildSettings.LuaTimeBudgetVariable, budget);
+
+        Assert.Equal(bytes, BuildSettings.LuaMemoryLimit);
+        Assert.Equal(TimeSpan.FromSeconds(seconds), BuildSettings.LuaTimeBudget);
+        int bad = (bytes == 512L << 20 && memory != null ? 1 : 0) + (seconds == 5.0 && budget != null ? 1 : 0);
+        Assert.Equal(bad, Console.Count(c => c.Severity == LogSeverity.Warning && c.Message.Contains("HALL_LUA_", StringComparison.Ordinal)));
     }
 
     [Theory]

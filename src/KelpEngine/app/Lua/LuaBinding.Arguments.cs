@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 
 using KeraLua;
@@ -7,57 +8,204 @@ using LuaState = KeraLua.Lua;
 namespace KelpEngine.Lua;
 
 /// <summary>
-/// Which Lua values the binding layer can hand to a host parameter without failing in its own
-/// conversion: a number for numbers and enumerations (a text is not taken for a number), a
-/// boolean for a bool, a text or number for a text, a function for a callback, nil for anything
-/// that may be absent, and an object only when it is of the parameter's type.
+/// Which Lua values a host parameter takes, and their conversion: a number for numbers and
+/// enumerations (a whole number for a whole-number type, within its range; a text is not taken for
+/// a number), a boolean for a bool, a text or a number for a text (the number as Lua writes it), a
+/// function for a callback, nil for anything that may be absent, a class for a type, and an object
+/// only when it is of the parameter's type. The binding layer's own conversions are not used for
+/// arguments: they end the process on a number where a text is expected.
 /// </summary>
 internal sealed partial class LuaBinding
 {
-    private bool Accepts(LuaState state, int count, MethodGroup group)
-    {
-        foreach (MethodInfo method in group.Methods)
-        {
-            ParameterInfo[] parameters = method.GetParameters();
-
-            // An instance method is called with its object first ("obj:Method(...)").
-            if (Fits(state, 1, count, parameters) || (!group.IsStatic && count > 0 && state.Type(1) == LuaType.UserData && Fits(state, 2, count - 1, parameters)))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
+    // The Lua arguments fill the parameters that take a value in order (an out parameter takes
+    // none: it comes back as a result); a params array takes the rest.
     private bool Fits(LuaState state, int first, int count, ParameterInfo[] parameters)
     {
-        int required = 0;
         bool hasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
         int fixedCount = hasParams ? parameters.Length - 1 : parameters.Length;
+        int at = 0;
         for (int i = 0; i < fixedCount; i++)
         {
-            if (!parameters[i].IsOptional && !parameters[i].IsOut)
+            if (parameters[i].IsOut)
             {
-                required = i + 1;
+                continue;
             }
+
+            if (at >= count)
+            {
+                if (!parameters[i].IsOptional)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            if (!Fits(state, first + at, parameters[i].ParameterType))
+            {
+                return false;
+            }
+
+            at++;
         }
 
-        if (count < required || (!hasParams && count > fixedCount))
+        if (!hasParams)
         {
-            return false;
+            return at == count;
         }
 
-        for (int i = 0; i < count; i++)
+        Type element = parameters[^1].ParameterType.GetElementType()!;
+        for (; at < count; at++)
         {
-            Type type = i < fixedCount ? parameters[i].ParameterType : parameters[^1].ParameterType.GetElementType()!;
-            if (!Fits(state, first + i, type))
+            if (!Fits(state, first + at, element))
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    // The values for the parameters, in the same order as Fits reads them.
+    private object?[] Arguments(LuaState state, int first, int count, ParameterInfo[] parameters)
+    {
+        var values = new object?[parameters.Length];
+        bool hasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
+        int fixedCount = hasParams ? parameters.Length - 1 : parameters.Length;
+        int at = 0;
+        for (int i = 0; i < fixedCount; i++)
+        {
+            Type type = parameters[i].ParameterType;
+            if (parameters[i].IsOut)
+            {
+                values[i] = null;
+            }
+            else if (at >= count)
+            {
+                values[i] = parameters[i].HasDefaultValue ? parameters[i].DefaultValue : Type.Missing;
+            }
+            else
+            {
+                values[i] = Convert(state, first + at, type);
+                at++;
+            }
+        }
+
+        if (hasParams)
+        {
+            Type element = parameters[^1].ParameterType.GetElementType()!;
+            var rest = Array.CreateInstance(element, Math.Max(0, count - at));
+            for (int j = 0; at < count; at++, j++)
+            {
+                rest.SetValue(Convert(state, first + at, element), j);
+            }
+
+            values[^1] = rest;
+        }
+
+        return values;
+    }
+
+    // Only called for a value that Fits the type.
+    private object? Convert(LuaState state, int index, Type type)
+    {
+        if (type.IsByRef)
+        {
+            type = type.GetElementType()!;
+        }
+
+        LuaType luaType = state.Type(index);
+        if (luaType is LuaType.Nil or LuaType.None)
+        {
+            return null;
+        }
+
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (type == typeof(object))
+        {
+            return ToClr(state, index);
+        }
+
+        if (type == typeof(bool))
+        {
+            return state.ToBoolean(index);
+        }
+
+        if (type.IsEnum)
+        {
+            return Enum.ToObject(type, state.IsInteger(index) ? state.ToInteger(index) : (long)state.ToNumber(index));
+        }
+
+        if (IsNumber(type))
+        {
+            return state.IsInteger(index)
+                ? System.Convert.ChangeType(state.ToInteger(index), type, CultureInfo.InvariantCulture)
+                : System.Convert.ChangeType(state.ToNumber(index), type, CultureInfo.InvariantCulture);
+        }
+
+        if (type == typeof(string))
+        {
+            return LuaText(state, index);
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            return LuaDelegates.Create(type, this, state, index);
+        }
+
+        if (type == typeof(NLua.LuaFunction) || type == typeof(NLua.LuaTable))
+        {
+            return ToClr(state, index);
+        }
+
+        if (ClassOf(state, index) is { } proxied)
+        {
+            return proxied;
+        }
+
+        return ToObject(state, index);
+    }
+
+    // A value for a parameter of any type: texts, numbers (whole ones as long), booleans, tables
+    // and functions as the binding layer's own objects, classes as their types, objects as themselves.
+    internal object? ToClr(LuaState state, int index)
+    {
+        switch (state.Type(index))
+        {
+            case LuaType.Boolean:
+                return state.ToBoolean(index);
+            case LuaType.Number:
+                return state.IsInteger(index) ? state.ToInteger(index) : state.ToNumber(index);
+            case LuaType.String:
+                return state.ToString(index, false);
+            case LuaType.Table:
+            case LuaType.Function:
+                state.PushCopy(index);
+                if (state.Handle != _state.Handle)
+                {
+                    state.XMove(_state, 1);
+                }
+
+                return _env.Pop();
+            case LuaType.UserData:
+                return ClassOf(state, index) is { } proxied ? proxied : ToObject(state, index);
+            default:
+                return null;
+        }
+    }
+
+    // A text as Lua itself writes the value: a number becomes "2.5", "1e+20", "inf" or "9223372036854775807".
+    private static string LuaText(LuaState state, int index)
+    {
+        if (state.Type(index) == LuaType.String)
+        {
+            return state.ToString(index, false);
+        }
+
+        state.PushCopy(index);
+        string text = state.ToString(-1, false);
+        state.Pop(1);
+        return text;
     }
 
     private bool Fits(LuaState state, int index, Type type)

@@ -1,10 +1,4 @@
-using System.Reflection;
-
-using KelpEngine.Base;
-
 using KeraLua;
-
-using NLua;
 
 using LuaEnv = NLua.Lua;
 using LuaFunction = KeraLua.LuaFunction;
@@ -15,29 +9,30 @@ namespace KelpEngine.Lua;
 /// <summary>
 /// Offers the classes of <see cref="LuaGenExport"/> to Lua under the one global table
 /// <see cref="RootTable"/>, by full type name ("Host.KelpEngine.Lua.LuaInteraction"), and keeps
-/// Lua's reach to exactly their public members. The interpreter's binding layer does the
-/// conversions; every way it offers into an object (member reads and writes of classes and
-/// objects, constructors, method calls) passes a guard here first, so an object whose type is
-/// not exposed (a <c>System.Type</c>, a delegate, the machine itself) shows Lua nothing, the
-/// members every object has (<c>GetType</c>) are not offered, and arguments that the binding
-/// layer could not convert are refused with a Lua error naming the member before they reach it.
+/// Lua's reach to exactly their public members. The interpreter's binding layer only carries
+/// objects across (pushing them and reading them back); every way into an object (member reads
+/// and writes of classes and objects, constructors, method calls, operators) is done here, so an
+/// object whose type is not exposed (a <c>System.Type</c>, a delegate, the machine itself) shows
+/// Lua nothing, the members every object has (<c>GetType</c>) are not offered, and arguments that
+/// do not fit are refused with a Lua error naming the member before they reach it.
 /// </summary>
 /// <remarks>
-/// The guards stand in the binding layer's own metatables, which Lua cannot read: the machine's
-/// sandbox leaves no debug function but the traceback, and <c>getmetatable</c> shows no
-/// metatable of a userdata. The guarded originals are kept in the registry, out of Lua's reach.
+/// No Lua error is raised from a host frame: unwinding one would leave the runtime's view of the
+/// thread's stack broken, and the next collection would fail. So the host functions Lua calls
+/// only ever return, with a status first (true and the results, 0 and a method's number, or false
+/// and the error text), and small Lua functions in the metatables turn a false into
+/// <c>error()</c> once the host frame is gone. The metatables are hidden from Lua: the sandbox
+/// leaves no debug function but the traceback, and <c>getmetatable</c> shows none on a userdata.
 /// </remarks>
 internal sealed partial class LuaBinding
 {
     public const string RootTable = "Host";
 
-    private const string ObjectIndexKey = "luaNet_indexfunction";
     private const string ClassMetatable = "luaNet_class";
-    private const string FunctionMetatable = "luaNet_function";
+    private const string ObjectIndexKey = "luaNet_indexfunction";
 
     // The binding layer's own reader finds an object's metatable through the global
-    // getmetatable, which it holds already; from here on Lua sees none on a userdata, so the
-    // guards that stand in those metatables cannot be taken out or gone round.
+    // getmetatable, which it holds already; from here on Lua sees none on a userdata.
     private const string MetatableChunk = """
         local rawgetmetatable, type = getmetatable, type
         getmetatable = function(value)
@@ -48,6 +43,54 @@ internal sealed partial class LuaBinding
         end
         """;
 
+    // The Lua side of every host entry: it calls the host function, and raises its error once
+    // the host frame has returned. Methods are one Lua function per member, made once.
+    private const string EntryChunk = """
+        local objectIndex, objectNewIndex, classIndex, classNewIndex, classCall, invoke, operate, tostringGuard = ...
+        local error = error
+        local function finish(ok, ...)
+          if ok == true then
+            return ...
+          end
+          error((...), 0)
+        end
+        local methods = {}
+        local function method(id)
+          local f = methods[id]
+          if f == nil then
+            f = function(...)
+              return finish(invoke(id, ...))
+            end
+            methods[id] = f
+          end
+          return f
+        end
+        local function reader(guard)
+          return function(o, k)
+            local ok, v = guard(o, k)
+            if ok == true then
+              return v
+            end
+            if ok == 0 then
+              return method(v)
+            end
+            error(v, 0)
+          end
+        end
+        local function plain(guard)
+          return function(...)
+            return finish(guard(...))
+          end
+        end
+        local ops = {}
+        for _, name in ipairs({ "__add", "__sub", "__mul", "__div", "__mod", "__unm", "__eq", "__lt", "__le" }) do
+          ops[name] = function(a, b)
+            return finish(operate(name, a, b))
+          end
+        end
+        return reader(objectIndex), plain(objectNewIndex), reader(classIndex), plain(classNewIndex), plain(classCall), ops, plain(tostringGuard)
+        """;
+
     private static readonly Dictionary<IntPtr, LuaBinding> ByState = [];
     private static readonly LuaFunction ObjectIndexGuard = GuardObjectIndex;
     private static readonly LuaFunction ObjectNewIndexGuard = GuardObjectNewIndex;
@@ -55,15 +98,25 @@ internal sealed partial class LuaBinding
     private static readonly LuaFunction ClassNewIndexGuard = GuardClassNewIndex;
     private static readonly LuaFunction ClassCallGuard = GuardClassCall;
     private static readonly LuaFunction MethodGuard = GuardMethod;
+    private static readonly LuaFunction OperatorGuard = GuardOperator;
+    private static readonly LuaFunction ToStringGuard = GuardToString;
+
+    private static readonly string[] Operators = ["__add", "__sub", "__mul", "__div", "__mod", "__unm", "__eq", "__lt", "__le"];
+
+    // What the binding layer's own metatables may keep: its collector, its name and its cache.
+    private static readonly HashSet<string> KeptFields = ["__gc", "__name", "cache", "__metatable"];
 
     private readonly LuaEnv _env;
     private readonly LuaState _state;
+    private readonly LuaLimits _limits;
+    private readonly int _handlerRef;
     private readonly int _objectIndexRef;
-    private readonly int _classIndexRef;
-    private readonly int _classNewIndexRef;
-    private readonly int _classCallRef;
-    private readonly IntPtr _functionMetatable;
-    private readonly Dictionary<IntPtr, int> _objectNewIndexRefs = [];
+    private readonly int _objectNewIndexRef;
+    private readonly int _operatorsRef;
+    private readonly int _toStringRef;
+    private readonly HashSet<IntPtr> _patched = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _released = new();
+    private bool _closed;
     private readonly List<MethodGroup> _methodGroups = [];
     private readonly Dictionary<(Type, string, bool), int> _methodGroupIds = [];
 
@@ -73,44 +126,63 @@ internal sealed partial class LuaBinding
     // The class proxies by their userdata: Lua cannot make others, so this is every class it can reach.
     private readonly Dictionary<IntPtr, Type> _classes = [];
 
-    private LuaBinding(LuaEnv env)
+    private LuaBinding(LuaEnv env, LuaLimits limits, int handlerRef)
     {
         _env = env;
         _state = env.State;
+        _limits = limits;
+        _handlerRef = handlerRef;
+        int top = _state.GetTop();
+        if (_state.LoadString(EntryChunk, "=binding") != LuaStatus.OK)
+        {
+            throw new InvalidOperationException(_state.ToString(-1, false) ?? "the binding does not compile");
+        }
 
-        // Objects pushed from now on get the guard as their metatable's reader.
-        _state.PushString(ObjectIndexKey);
-        _state.RawGet(LuaRegistry.Index);
-        _objectIndexRef = _state.Ref(LuaRegistry.Index);
-        _state.PushString(ObjectIndexKey);
-        _state.PushCFunction(ObjectIndexGuard);
-        _state.RawSet(LuaRegistry.Index);
+        foreach (LuaFunction guard in (LuaFunction[])[ObjectIndexGuard, ObjectNewIndexGuard, ClassIndexGuard, ClassNewIndexGuard, ClassCallGuard, MethodGuard, OperatorGuard, ToStringGuard])
+        {
+            _state.PushCFunction(guard);
+        }
 
+        if (_state.PCall(8, 7, 0) != LuaStatus.OK)
+        {
+            string text = _state.ToString(-1, false) ?? "the binding could not be prepared";
+            _state.SetTop(top);
+            throw new InvalidOperationException(text);
+        }
+
+        // Stack: object reader, object writer, class reader, class writer, class call, operators, tostring.
+        _toStringRef = _state.Ref(LuaRegistry.Index);
+        _operatorsRef = _state.Ref(LuaRegistry.Index);
         _state.GetMetaTable(ClassMetatable);
-        _classIndexRef = Swap(-1, "__index", ClassIndexGuard);
-        _classNewIndexRef = Swap(-1, "__newindex", ClassNewIndexGuard);
-        _classCallRef = Swap(-1, "__call", ClassCallGuard);
-        Lock(-1);
-        _state.Pop(1);
+        SetField(-1, "__call", -2);
+        SetField(-1, "__newindex", -3);
+        SetField(-1, "__index", -4);
+        _state.PushBoolean(false);
+        _state.SetField(-2, "__metatable");
+        _state.Pop(4);
+        _objectNewIndexRef = _state.Ref(LuaRegistry.Index);
+        _objectIndexRef = _state.Ref(LuaRegistry.Index);
 
-        _state.GetMetaTable(FunctionMetatable);
-        _functionMetatable = _state.ToPointer(-1);
-        Lock(-1);
-        _state.Pop(1);
+        // Objects the binding layer pushes by itself reach their members through this key.
+        _state.PushString(ObjectIndexKey);
+        _state.RawGetInteger(LuaRegistry.Index, _objectIndexRef);
+        _state.RawSet(LuaRegistry.Index);
+        _state.SetTop(top);
     }
 
     /// <summary>Puts the exposed classes in place on a new machine and closes what would reach past them.</summary>
-    public static void Install(LuaEnv env)
+    public static void Install(LuaEnv env, LuaLimits limits, int handlerRef)
     {
         ArgumentNullException.ThrowIfNull(env);
-        var binding = new LuaBinding(env);
+        var binding = new LuaBinding(env, limits, handlerRef);
         ByState[env.State.MainThread.Handle] = binding;
         LuaState state = env.State;
         state.NewTable();
         foreach (Type type in LuaGenExport.LuaCallCSharp)
         {
             // A constructed generic type has no name to be found by; its objects are still open.
-            if (!type.IsGenericType)
+            // A nested type is reached through its outer class, which is no table.
+            if (!type.IsGenericType && !type.IsNested)
             {
                 binding.AddClass(type);
             }
@@ -133,235 +205,78 @@ internal sealed partial class LuaBinding
     public static void Forget(LuaEnv env)
     {
         ArgumentNullException.ThrowIfNull(env);
-        ByState.Remove(env.State.MainThread.Handle);
+        if (ByState.Remove(env.State.MainThread.Handle, out LuaBinding? binding))
+        {
+            binding._closed = true;
+        }
     }
 
-    /// <summary>Pushes a host value for a host call into Lua, guarding it as any object Lua reads.</summary>
+    /// <summary>Pushes a host value for a host call into Lua, guarded as any object Lua reads.</summary>
     public static void PushValue(LuaEnv env, object? value)
     {
         ArgumentNullException.ThrowIfNull(env);
-        env.Push(value);
-        if (value != null && env.State.Type(-1) == LuaType.UserData && ByState.TryGetValue(env.State.MainThread.Handle, out LuaBinding? binding))
+        if (ByState.TryGetValue(env.State.MainThread.Handle, out LuaBinding? binding))
         {
-            binding.Patch(env.State, -1);
+            binding.Push(env.State, value);
+        }
+        else
+        {
+            env.Push(value);
         }
     }
 
     // The name an exposed type is found by in Lua: its full name, nested types joined with ".".
     internal static string LuaName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
 
-    private static LuaBinding Of(LuaState state) => ByState[state.MainThread.Handle];
+    private static LuaBinding? Of(LuaState state) => ByState.GetValueOrDefault(state.MainThread.Handle);
 
-    private static int GuardObjectIndex(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        object? target = binding.ToObject(state, 1);
-        if (target == null)
-        {
-            return Fail(state, "Host : this value has no members open to Lua");
-        }
-
-        if (target is Array array && (state.Type(2) == LuaType.Number || (state.Type(2) == LuaType.String && state.ToString(2, false) == "Length")))
-        {
-            if (!LuaExposure.AllowsElements(array.GetType()))
-            {
-                return Fail(state, "Host : items of " + array.GetType().Name + " are not open to Lua");
-            }
-
-            return binding.CallOriginal(state, binding._objectIndexRef, 2, null);
-        }
-
-        Type? exposed = LuaExposure.ExposedBase(target.GetType());
-        string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        if (exposed == null)
-        {
-            return Fail(state, "Host : " + target.GetType().Name + " is not open to Lua");
-        }
-
-        if (name == null || !LuaExposure.HasReadable(exposed, name, isStatic: false))
-        {
-            return Fail(state, "Host." + LuaName(exposed) + " : no member " + (name ?? "of that key") + " is open to Lua");
-        }
-
-        return binding.CallOriginal(state, binding._objectIndexRef, 2, binding.GroupFor(exposed, name, isStatic: false));
-    }
-
-    private static int GuardObjectNewIndex(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        object? target = binding.ToObject(state, 1);
-        if (!state.GetMetaTable(1))
-        {
-            return Fail(state, "Host : this value cannot be written");
-        }
-
-        IntPtr metatable = state.ToPointer(-1);
-        state.Pop(1);
-        if (target == null || !binding._objectNewIndexRefs.TryGetValue(metatable, out int original))
-        {
-            return Fail(state, "Host : this value cannot be written");
-        }
-
-        if (target is Array array && state.Type(2) == LuaType.Number)
-        {
-            Type element = array.GetType().GetElementType()!;
-            if (!LuaExposure.AllowsElements(array.GetType()) || !binding.Fits(state, 3, element))
-            {
-                return Fail(state, "Host : an item of " + array.GetType().Name + " cannot take this value");
-            }
-
-            return binding.CallOriginal(state, original, 3, null);
-        }
-
-        Type? exposed = LuaExposure.ExposedBase(target.GetType());
-        string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        if (exposed == null)
-        {
-            return Fail(state, "Host : " + target.GetType().Name + " is not open to Lua");
-        }
-
-        Type? valueType = name == null ? null : LuaExposure.WritableType(exposed, name, isStatic: false);
-        if (valueType == null)
-        {
-            return Fail(state, "Host." + LuaName(exposed) + " : no writable member " + (name ?? "of that key") + " is open to Lua");
-        }
-
-        if (!binding.Fits(state, 3, valueType))
-        {
-            return Fail(state, "Host." + LuaName(exposed) + "." + name + " : the value is not a " + valueType.Name);
-        }
-
-        return binding.CallOriginal(state, original, 3, null);
-    }
-
-    private static int GuardClassIndex(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        Type? type = binding.ClassOf(state);
-        string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        if (type == null)
-        {
-            return Fail(state, "Host : this class is not open to Lua");
-        }
-
-        if (name == null || !LuaExposure.HasReadable(type, name, isStatic: true))
-        {
-            return Fail(state, "Host." + LuaName(type) + " : no member " + (name ?? "of that key") + " is open to Lua");
-        }
-
-        return binding.CallOriginal(state, binding._classIndexRef, 2, binding.GroupFor(type, name, isStatic: true));
-    }
-
-    private static int GuardClassNewIndex(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        Type? type = binding.ClassOf(state);
-        string? name = state.Type(2) == LuaType.String ? state.ToString(2, false) : null;
-        Type? valueType = type == null || name == null ? null : LuaExposure.WritableType(type, name, isStatic: true);
-        if (type == null || valueType == null)
-        {
-            return Fail(state, "Host." + (type == null ? "?" : LuaName(type)) + " : no writable member " + (name ?? "of that key") + " is open to Lua");
-        }
-
-        if (!binding.Fits(state, 3, valueType))
-        {
-            return Fail(state, "Host." + LuaName(type) + "." + name + " : the value is not a " + valueType.Name);
-        }
-
-        return binding.CallOriginal(state, binding._classNewIndexRef, 3, null);
-    }
-
-    private static int GuardClassCall(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        Type? type = binding.ClassOf(state);
-        if (type == null)
-        {
-            return Fail(state, "Host : this class is not open to Lua");
-        }
-
-        int count = state.GetTop();
-        bool fits = type.IsValueType && count == 1;
-        foreach (ConstructorInfo constructor in LuaExposure.Constructors(type))
-        {
-            fits = fits || binding.Fits(state, 2, count - 1, constructor.GetParameters());
-        }
-
-        if (!fits)
-        {
-            return Fail(state, "Host." + LuaName(type) + " : no constructor takes these arguments");
-        }
-
-        return binding.CallOriginal(state, binding._classCallRef, count, null);
-    }
-
-    // Upvalue 1: the binding layer's own function; upvalue 2: the method group's number.
-    private static int GuardMethod(IntPtr pointer)
-    {
-        var state = LuaState.FromIntPtr(pointer);
-        LuaBinding binding = Of(state);
-        MethodGroup group = binding._methodGroups[(int)state.ToInteger(LuaState.UpValueIndex(2))];
-        int count = state.GetTop();
-        if (!binding.Accepts(state, count, group))
-        {
-            return Fail(state, group.Name + " : the arguments do not fit any of its forms");
-        }
-
-        // The binding layer takes a type, not the class that stands for it.
-        for (int i = 1; i <= count; i++)
-        {
-            if (state.Type(i) == LuaType.UserData && binding._classes.TryGetValue(state.ToUserData(i), out Type? type))
-            {
-                binding._env.Push(type);
-                if (state.Handle != binding._state.Handle)
-                {
-                    binding._state.XMove(state, 1);
-                }
-
-                state.Replace(i);
-            }
-        }
-
-        state.PushCopy(LuaState.UpValueIndex(1));
-        state.Insert(1);
-        binding._hostCallDepth++;
-        LuaStatus status = state.PCall(count, -1, 0);
-        binding._hostCallDepth--;
-        if (status != LuaStatus.OK)
-        {
-            return binding.Rethrow(state, group.Name);
-        }
-
-        int results = state.GetTop();
-        for (int i = 1; i <= results; i++)
-        {
-            if (state.Type(i) == LuaType.UserData)
-            {
-                binding.Patch(state, i);
-            }
-        }
-
-        return results;
-    }
-
-    // Raises a Lua error with the text; nothing of the host's stack is left above it.
+    // Status results: the error text after false, leaving nothing of the host's stack below.
     private static int Fail(LuaState state, string message)
     {
         state.SetTop(0);
+        state.PushBoolean(false);
         state.PushString(message);
-        return state.Error();
+        return 2;
+    }
+
+    // Every host entry runs the same way: the cap is off for the host frame, nothing thrown
+    // leaves it, and the machine is known to be in a host call meanwhile.
+    private static int Enter(IntPtr pointer, Func<LuaBinding, LuaState, int> body)
+    {
+        var state = LuaState.FromIntPtr(pointer);
+        using var frame = LuaLimits.Host(pointer);
+        LuaBinding? binding = Of(state);
+        if (binding == null)
+        {
+            return Fail(state, "Host : the machine is closed");
+        }
+
+        binding._hostCallDepth++;
+        try
+        {
+            binding.DropReleased();
+            return body(binding, state);
+        }
+        catch (Exception e)
+        {
+            return Fail(state, "Host : " + e.Message);
+        }
+        finally
+        {
+            binding._hostCallDepth--;
+        }
+    }
+
+    private void SetField(int table, string field, int value)
+    {
+        _state.PushCopy(value);
+        _state.SetField(table - 1, field);
     }
 
     private void AddClass(Type type)
     {
         // The root table is on top; the class goes into the table of each part of its namespace.
         string[] parts = LuaName(type).Split('.');
-        int depth = 0;
         _state.PushCopy(-1);
         for (int i = 0; i < parts.Length - 1; i++)
         {
@@ -376,11 +291,10 @@ internal sealed partial class LuaBinding
             }
 
             _state.Remove(-2);
-            depth++;
         }
 
         _state.PushString(parts[^1]);
-        _env.Push(new ProxyType(type));
+        _env.Push(new NLua.ProxyType(type));
         _classes[_state.ToUserData(-1)] = type;
         _state.GetMetaTable(ClassMetatable);
         _state.SetMetaTable(-2);
@@ -388,41 +302,76 @@ internal sealed partial class LuaBinding
         _state.Pop(1);
     }
 
-    private int Swap(int metatable, string field, LuaFunction guard)
+    // Pushes a host value onto the calling state (the main state or a coroutine) and puts the
+    // binding's entries in the metatable of an object kind seen for the first time.
+    private void Push(LuaState state, object? value)
     {
-        _state.GetField(metatable, field);
-        int original = _state.Ref(LuaRegistry.Index);
-        _state.PushCFunction(guard);
-        _state.SetField(metatable - 1, field);
-        return original;
+        _env.Push(value);
+        if (state.Handle != _state.Handle)
+        {
+            _state.XMove(state, 1);
+        }
+
+        if (value != null && state.Type(-1) == LuaType.UserData)
+        {
+            Patch(state, value);
+        }
     }
 
-    private void Lock(int metatable)
+    private void Patch(LuaState state, object value)
     {
-        _state.PushBoolean(false);
-        _state.SetField(metatable - 1, "__metatable");
-    }
-
-    // Guards the writes of a newly seen object kind: its metatable is made once per type.
-    private void Patch(LuaState state, int index)
-    {
-        if (!state.GetMetaTable(index))
+        if (!state.GetMetaTable(-1))
         {
             return;
         }
 
         IntPtr metatable = state.ToPointer(-1);
-        if (metatable == _functionMetatable || _objectNewIndexRefs.ContainsKey(metatable))
+        if (!_patched.Add(metatable))
         {
             state.Pop(1);
             return;
         }
 
-        state.GetField(-1, "__newindex");
-        _objectNewIndexRefs[metatable] = state.Ref(LuaRegistry.Index);
-        state.PushCFunction(ObjectNewIndexGuard);
+        // The binding layer's own entries go: what is left of it only collects the object.
+        var fields = new List<string>();
+        state.PushNil();
+        while (state.Next(-2))
+        {
+            if (state.Type(-2) == LuaType.String)
+            {
+                fields.Add(state.ToString(-2, false));
+            }
+
+            state.Pop(1);
+        }
+
+        foreach (string field in fields)
+        {
+            if (!KeptFields.Contains(field))
+            {
+                state.PushNil();
+                state.SetField(-2, field);
+            }
+        }
+
+        state.RawGetInteger(LuaRegistry.Index, _objectIndexRef);
+        state.SetField(-2, "__index");
+        state.RawGetInteger(LuaRegistry.Index, _objectNewIndexRef);
         state.SetField(-2, "__newindex");
-        state.Pop(1);
+        state.RawGetInteger(LuaRegistry.Index, _toStringRef);
+        state.SetField(-2, "__tostring");
+        Type type = value.GetType();
+        state.RawGetInteger(LuaRegistry.Index, _operatorsRef);
+        foreach (string op in Operators)
+        {
+            if (op == "__eq" || HasOperator(type, op))
+            {
+                state.GetField(-1, op);
+                state.SetField(-3, op);
+            }
+        }
+
+        state.Pop(2);
     }
 
     private object? ToObject(LuaState state, int index)
@@ -441,68 +390,8 @@ internal sealed partial class LuaBinding
         return _env.Pop();
     }
 
-    private Type? ClassOf(LuaState state) =>
-        state.Type(1) == LuaType.UserData && _classes.TryGetValue(state.ToUserData(1), out Type? type) ? type : null;
-
-    // Calls the binding layer's own metamethod with the guarded arguments; a method it gives is
-    // handed on behind the method guard, and an object behind the write guard.
-    private int CallOriginal(LuaState state, int original, int count, int? group)
-    {
-        state.SetTop(count);
-        state.RawGetInteger(LuaRegistry.Index, original);
-        state.Insert(1);
-        _hostCallDepth++;
-        LuaStatus status = state.PCall(count, -1, 0);
-        _hostCallDepth--;
-        if (status != LuaStatus.OK)
-        {
-            return Rethrow(state, "Host");
-        }
-
-        int results = state.GetTop();
-        if (results == 0 || state.Type(1) != LuaType.UserData)
-        {
-            return results;
-        }
-
-        if (group is int id && state.GetMetaTable(1))
-        {
-            bool isFunction = state.ToPointer(-1) == _functionMetatable;
-            state.Pop(1);
-            if (isFunction)
-            {
-                state.PushCopy(1);
-                state.PushInteger(id);
-                state.PushCClosure(MethodGuard, 2);
-                state.Replace(1);
-                return results;
-            }
-        }
-
-        Patch(state, 1);
-        return results;
-    }
-
-    // A host exception under a Lua call: its own message goes to the host's log, and Lua gets an
-    // error naming the member.
-    private int Rethrow(LuaState state, string member)
-    {
-        object? error = state.Type(-1) == LuaType.UserData ? ToObject(state, -1) : null;
-        if (error is Exception exception)
-        {
-            Exception cause = exception;
-            while (cause.InnerException != null)
-            {
-                cause = cause.InnerException;
-            }
-
-            KelpLog.LogE(member + " : " + cause.GetType().Name + ": " + cause.Message);
-            return Fail(state, member + " : " + cause.Message);
-        }
-
-        string text = state.ToString(-1, false) ?? "error";
-        return Fail(state, text);
-    }
+    private Type? ClassOf(LuaState state, int index) =>
+        state.Type(index) == LuaType.UserData && _classes.TryGetValue(state.ToUserData(index), out Type? type) ? type : null;
 
     private int GroupFor(Type type, string name, bool isStatic)
     {
@@ -511,12 +400,76 @@ internal sealed partial class LuaBinding
             return id;
         }
 
-        MethodInfo[] methods = LuaExposure.Methods(type, name, isStatic);
         id = _methodGroups.Count;
-        _methodGroups.Add(new MethodGroup("Host." + LuaName(type) + "." + name, methods, isStatic));
+        _methodGroups.Add(new MethodGroup("Host." + LuaName(type) + "." + name, LuaExposure.Methods(type, name, isStatic), isStatic));
         _methodGroupIds[(type, name, isStatic)] = id;
         return id;
     }
 
-    private sealed record MethodGroup(string Name, MethodInfo[] Methods, bool IsStatic);
+    internal LuaState MainState => _state;
+
+    // A delegate's function is let go from the collector's thread: it is dropped at the next host entry.
+    internal void Release(int reference) => _released.Enqueue(reference);
+
+    /// <summary>Calls a delegate's Lua function; a Lua error comes back as a <see cref="LuaException"/>.</summary>
+    internal object? CallBack(int reference, string name, object?[] arguments, Type returnType)
+    {
+        if (_closed)
+        {
+            return returnType.IsValueType && returnType != typeof(void) ? Activator.CreateInstance(returnType) : null;
+        }
+
+        DropReleased();
+        LuaState state = _state;
+        int top = state.GetTop();
+        state.RawGetInteger(LuaRegistry.Index, _handlerRef);
+        state.RawGetInteger(LuaRegistry.Index, reference);
+        foreach (object? argument in arguments)
+        {
+            Push(state, argument);
+        }
+
+        LuaStatus status;
+        _limits.BeginCall(name);
+        using (_limits.ScriptSpan())
+        {
+            status = state.PCall(arguments.Length, 1, top + 1);
+        }
+
+        _limits.EndCall();
+        try
+        {
+            if (status != LuaStatus.OK)
+            {
+                throw LuaException.FromHandlerText(state.ToString(-1, false) ?? "Lua error");
+            }
+
+            if (returnType == typeof(void))
+            {
+                return null;
+            }
+
+            object? value = ToClr(state, -1);
+            return value != null && !returnType.IsInstanceOfType(value) && value is IConvertible
+                ? System.Convert.ChangeType(value, returnType, System.Globalization.CultureInfo.InvariantCulture)
+                : value ?? (returnType.IsValueType ? Activator.CreateInstance(returnType) : null);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    private void DropReleased()
+    {
+        while (_released.TryDequeue(out int reference))
+        {
+            if (!_closed)
+            {
+                _state.Unref(LuaRegistry.Index, reference);
+            }
+        }
+    }
+
+    private sealed record MethodGroup(string Name, System.Reflection.MethodInfo[] Methods, bool IsStatic);
 }

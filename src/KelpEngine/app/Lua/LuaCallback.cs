@@ -204,7 +204,16 @@ public sealed class LuaCallback
 
     private void Finish(int argumentCount)
     {
-        if (_state.PCall(argumentCount, 0, 0) == LuaStatus.OK)
+        LuaStatus status;
+        LuaLimits limits = _machine.Limits;
+        limits.BeginCall(Path);
+        using (limits.ScriptSpan())
+        {
+            status = _state.PCall(argumentCount, 0, 0);
+        }
+
+        limits.EndCall();
+        if (status == LuaStatus.OK)
         {
             return;
         }

@@ -15,6 +15,7 @@ internal static class LuaExposure
 
     private static readonly HashSet<Type> Exposed = [.. LuaGenExport.LuaCallCSharp];
     private static readonly ConcurrentDictionary<Type, Type?> BaseCache = new();
+    private static readonly HashSet<(string, string)> Left = [.. LuaGenExport.BlackList.Select(static entry => (entry[0], entry[1]))];
 
     public static bool IsExposed(Type type) => Exposed.Contains(type);
 
@@ -40,21 +41,45 @@ internal static class LuaExposure
         return element.IsPrimitive || element == typeof(string) || element.IsEnum || ExposedBase(element) != null;
     }
 
-    public static bool HasReadable(Type type, string name, bool isStatic)
+    public static bool HasReadable(Type type, string name, bool isStatic) => Readable(type, name, isStatic) != null;
+
+    /// <summary>
+    /// The member Lua reads as <paramref name="name"/>: a method (any of its group), a field, a
+    /// property with a public getter and no index, or a nested type; null when there is none.
+    /// </summary>
+    public static MemberInfo? Readable(Type type, string name, bool isStatic)
     {
         foreach (MemberInfo member in type.GetMember(name, Flags(isStatic)))
         {
-            if (Offered(member) && member.MemberType is MemberTypes.Method or MemberTypes.Field or MemberTypes.Property or MemberTypes.NestedType)
+            if (!Offered(member))
             {
-                return member is not PropertyInfo property || property.GetMethod is { IsPublic: true };
+                continue;
+            }
+
+            switch (member)
+            {
+                case MethodInfo:
+                case FieldInfo:
+                case Type:
+                    return member;
+                case PropertyInfo property when property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0:
+                    return member;
             }
         }
 
-        return false;
+        return null;
     }
 
     /// <summary>The type of the writable field or property <paramref name="name"/>; null when there is none.</summary>
-    public static Type? WritableType(Type type, string name, bool isStatic)
+    public static Type? WritableType(Type type, string name, bool isStatic) => Writable(type, name, isStatic) switch
+    {
+        FieldInfo field => field.FieldType,
+        PropertyInfo property => property.PropertyType,
+        _ => null,
+    };
+
+    /// <summary>The writable field or property <paramref name="name"/>; null when there is none.</summary>
+    public static MemberInfo? Writable(Type type, string name, bool isStatic)
     {
         foreach (MemberInfo member in type.GetMember(name, Flags(isStatic)))
         {
@@ -65,12 +90,12 @@ internal static class LuaExposure
 
             if (member is FieldInfo field && !field.IsInitOnly && !field.IsLiteral)
             {
-                return field.FieldType;
+                return field;
             }
 
             if (member is PropertyInfo property && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
             {
-                return property.PropertyType;
+                return property;
             }
         }
 
@@ -86,6 +111,7 @@ internal static class LuaExposure
 
     // Members declared by object itself lead to reflection (GetType) or mean nothing to Lua.
     private static bool Offered(MemberInfo member) =>
-        member.DeclaringType != typeof(object) && member.DeclaringType != typeof(ValueType) && member.DeclaringType != typeof(Enum)
+        member.DeclaringType != null && !Left.Contains((LuaBinding.LuaName(member.DeclaringType), member.Name))
+        && member.DeclaringType != typeof(object) && member.DeclaringType != typeof(ValueType) && member.DeclaringType != typeof(Enum)
         && !(member is MethodInfo { IsGenericMethodDefinition: true });
 }

@@ -89,5 +89,9 @@ public static class LuaGenExport
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>
-    public static readonly string[][] BlackList = [];
+    public static readonly string[][] BlackList =
+    [
+        // The stored preferences Lua sees are the host's own: it may not name their folder or file.
+        ["Vireo.Storage.Preferences", "Open"], ["Vireo.Storage.Preferences", "Close"], ["Vireo.Storage.Preferences", "FilePath"],
+    ];
 }

@@ -110,6 +110,7 @@ public sealed partial class LuaLoader
     private static int Search(IntPtr pointer, bool engine)
     {
         var state = LuaState.FromIntPtr(pointer);
+        using var frame = LuaLimits.Host(pointer);
         try
         {
             long id = state.ToInteger(LuaState.UpValueIndex(1)) >> 1;

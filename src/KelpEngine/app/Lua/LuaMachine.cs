@@ -22,12 +22,60 @@ public sealed class LuaMachine : IDisposable
     // Run once per machine. The scripts come from the update server, so they get no files, no
     // programs, no environment and no debug hooks into the machine's internals; the clock, the
     // date and the traceback stay. The preload searcher stays: it serves only what Lua itself put there.
+    // The time budget's hook is prepared here: the function the hook runs is registered for the
+    // main state and for every coroutine made later (each has hooks of its own), but no hook runs
+    // until a call is past its budget, when the host's watchdog switches it on for the threads
+    // that are running; the function then asks the host for the error and raises it in Lua.
+    // Resumes tell the host which coroutine runs.
     private const string SandboxChunk = """
+        local overdue, enter, leave = ...
+        local sethook, error = debug.sethook, error
+        local main = coroutine.running()
+        local check
+        check = function()
+          local message = overdue()
+          if message then
+            -- Past the budget every instruction looks, so a loop that catches the error with
+            -- pcall meets it again at once, outside the pcall.
+            sethook(check, "", 1)
+            sethook(main, check, "", 1)
+            error(message, 0)
+          end
+        end
+        -- On for a moment, so that the host can read the hook's address; the host turns it off.
+        sethook(check, "", 1000000000)
+        local create, resume = coroutine.create, coroutine.resume
+        coroutine.create = function(f)
+          local co = create(f)
+          sethook(co, check, "", 0)
+          return co
+        end
+        coroutine.resume = function(co, ...)
+          enter(co)
+          return leave(resume(co, ...))
+        end
+        local watchedResume = coroutine.resume
+        local function pass(ok, ...)
+          if ok then
+            return ...
+          end
+          error((...), 0)
+        end
+        coroutine.wrap = function(f)
+          local co = coroutine.create(f)
+          return function(...)
+            return pass(watchedResume(co, ...))
+          end
+        end
+        RelaxHook = function()
+          sethook(check, "", 0)
+        end
         luanet = nil
         import = nil
         dofile = nil
         loadfile = nil
         package.loadlib = nil
+        package.searchpath = nil
         io = nil
         package.loaded.io = nil
         for _, name in ipairs({ "execute", "exit", "getenv", "remove", "rename", "setlocale", "tmpname" }) do
@@ -59,35 +107,67 @@ public sealed class LuaMachine : IDisposable
     private readonly int _handlerRef;
     private bool _disposed;
 
+    /// <summary>A machine with the limits of the build settings.</summary>
     public LuaMachine()
+        : this(BuildSettings.LuaMemoryLimit, BuildSettings.LuaTimeBudget)
+    {
+    }
+
+    /// <summary>A machine whose scripts may hold <paramref name="memoryCap"/> bytes and run <paramref name="timeBudget"/> per call.</summary>
+    public LuaMachine(long memoryCap, TimeSpan timeBudget)
     {
         Env = new LuaEnv();
         State = Env.State;
+        Limits = new LuaLimits(State, memoryCap, timeBudget);
 
         // Strings cross in UTF-8 both ways; the scripts' Chinese texts depend on it.
         State.Encoding = Encoding.UTF8;
         State.PushCFunction(TracebackHandler);
         _handlerRef = State.Ref(LuaRegistry.Index);
 
-        LuaException? error = RunChunk(SandboxChunk, "=sandbox");
+        int top = State.GetTop();
+        LuaException? error = State.LoadString(SandboxChunk, "=sandbox") == LuaStatus.OK
+            ? null
+            : new LuaException(State.ToString(-1, false) ?? "the sandbox does not compile", string.Empty);
+        if (error == null)
+        {
+            State.PushCFunction(LuaLimits.OverdueCheck);
+            State.PushCFunction(LuaLimits.EnterCheck);
+            State.PushCFunction(LuaLimits.LeaveCheck);
+            error = Call(top, 3, 0, "sandbox");
+        }
+
+        if (error == null)
+        {
+            State.GetGlobal("RelaxHook");
+            Limits.RelaxRef = State.Ref(LuaRegistry.Index);
+            State.PushNil();
+            State.SetGlobal("RelaxHook");
+            Limits.TakeHook();
+        }
+
         if (error == null && State.LoadString(RaiseChunk, "=loader") == LuaStatus.OK && State.PCall(0, 1, 0) == LuaStatus.OK)
         {
             RaiseRef = State.Ref(LuaRegistry.Index);
             try
             {
-                LuaBinding.Install(Env);
+                LuaBinding.Install(Env, Limits, _handlerRef);
             }
             catch
             {
                 LuaBinding.Forget(Env);
+                Limits.Release();
                 Env.Dispose();
+                Limits.Free();
                 throw;
             }
 
             return;
         }
 
+        Limits.Release();
         Env.Dispose();
+        Limits.Free();
         throw (Exception?)error ?? new InvalidOperationException("the Lua machine could not be prepared");
     }
 
@@ -98,6 +178,9 @@ public sealed class LuaMachine : IDisposable
     public LuaState State { get; }
 
     internal int RaiseRef { get; }
+
+    /// <summary>The memory cap and time budget the scripts run in.</summary>
+    internal LuaLimits Limits { get; }
 
     internal bool IsDisposed => _disposed;
 
@@ -124,7 +207,7 @@ public sealed class LuaMachine : IDisposable
             return error;
         }
 
-        return Call(top, 0, 0);
+        return Call(top, 0, 0, chunkName.TrimStart('=', '@'));
     }
 
     /// <summary>Runs Lua's <c>require</c> for <paramref name="module"/>; the error, or null.</summary>
@@ -133,7 +216,7 @@ public sealed class LuaMachine : IDisposable
         int top = State.GetTop();
         State.GetGlobal("require");
         State.PushString(module);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, "require " + module);
     }
 
     /// <summary>
@@ -175,7 +258,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         State.PushBoolean(argument);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, name);
     }
 
     /// <summary>Calls a referenced function with an integer; the error, or null.</summary>
@@ -184,21 +267,29 @@ public sealed class LuaMachine : IDisposable
         int top = State.GetTop();
         State.RawGetInteger(LuaRegistry.Index, reference);
         State.PushInteger(argument);
-        return Call(top, 1, 0);
+        return Call(top, 1, 0, "a call from the host");
     }
 
     /// <summary>
     /// Calls a referenced per-frame function with the frame time. A Lua error is reported here
     /// and goes no further; nothing is allocated unless there is one.
     /// </summary>
-    public void CallUpdate(int reference, float frameTime)
+    public void CallUpdate(int reference, float frameTime, string name)
     {
         // Relative indexes spare the calls that would read and restore the top: the handler sits
         // below the function and its argument, and is left alone on success, under the error on failure.
         State.RawGetInteger(LuaRegistry.Index, _handlerRef);
         State.RawGetInteger(LuaRegistry.Index, reference);
         State.PushNumber(frameTime);
-        if (State.PCall(1, 0, -3) == LuaStatus.OK)
+        LuaStatus status;
+        Limits.BeginCall(name);
+        using (Limits.ScriptSpan())
+        {
+            status = State.PCall(1, 0, -3);
+        }
+
+        Limits.EndCall();
+        if (status == LuaStatus.OK)
         {
             State.Pop(1);
             return;
@@ -225,7 +316,7 @@ public sealed class LuaMachine : IDisposable
         }
 
         State.PushBoolean(true);
-        LuaException? error = Call(top, 1, 1);
+        LuaException? error = Call(top, 1, 1, name);
         if (error != null)
         {
             return error;
@@ -285,13 +376,16 @@ public sealed class LuaMachine : IDisposable
     private void Close()
     {
         LuaBinding.Forget(Env);
+        Limits.Release();
         Env.Dispose();
+        Limits.Free();
     }
 
     // The handler runs inside the failed call, on the failing state: the message and the traceback
     // are joined in Lua, so no text crosses into the host here, and nothing may throw out of it.
     private static int AddTraceback(IntPtr pointer)
     {
+        using var frame = LuaLimits.Host(pointer);
         try
         {
             var state = LuaState.FromIntPtr(pointer);
@@ -332,11 +426,19 @@ public sealed class LuaMachine : IDisposable
     }
 
     // The function and its arguments are above top; the results, if any, are left there.
-    private LuaException? Call(int top, int argumentCount, int resultCount)
+    private LuaException? Call(int top, int argumentCount, int resultCount, string name)
     {
         State.RawGetInteger(LuaRegistry.Index, _handlerRef);
         State.Insert(top + 1);
-        if (State.PCall(argumentCount, resultCount, top + 1) == LuaStatus.OK)
+        LuaStatus status;
+        Limits.BeginCall(name);
+        using (Limits.ScriptSpan())
+        {
+            status = State.PCall(argumentCount, resultCount, top + 1);
+        }
+
+        Limits.EndCall();
+        if (status == LuaStatus.OK)
         {
             State.Remove(top + 1);
             return null;

@@ -144,13 +144,13 @@ public sealed class LuaService : TiroSingleton<LuaService>
         float frameTime = Time.DeltaTime;
         if (_isOpendHighSpeed && _highSpeedUpdateFunc != LuaMachine.NoFunction)
         {
-            machine.CallUpdate(_highSpeedUpdateFunc, frameTime);
+            machine.CallUpdate(_highSpeedUpdateFunc, frameTime, "HighSpeedGameUpdate");
         }
 
         // The call above may have stopped the machine or dropped the function.
         if (_updateFunc != LuaMachine.NoFunction && ReferenceEquals(machine, _luaEnv))
         {
-            machine.CallUpdate(_updateFunc, frameTime);
+            machine.CallUpdate(_updateFunc, frameTime, "GameUpdate");
         }
     }
 

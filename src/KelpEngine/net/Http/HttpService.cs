@@ -29,8 +29,11 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
     private uint _currentId = 1;
     private bool _ticking;
 
-    /// <summary>Folder of the downloads in progress ("HttpTemp" under the cache root once the service has started).</summary>
-    public static string TempDir { get; set; } = string.Empty;
+    /// <summary>
+    /// Folder of the downloads in progress ("HttpTemp" under the cache root once the service has
+    /// started). Only the service sets it: its files are deleted at quit, so no script may point it elsewhere.
+    /// </summary>
+    public static string TempDir { get; private set; } = string.Empty;
 
     /// <summary>Seconds <see cref="SyncGetText"/> waits; tests shorten it.</summary>
     internal static int SyncGetTimeout { get; set; } = DefaultSyncGetTimeout;
@@ -69,7 +72,8 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
 
     /// <summary>
     /// Queues a download of <paramref name="url"/> into <paramref name="filePath"/> and gives its id,
-    /// or 0 when an argument is missing. It starts at the earliest in the next tick.
+    /// or 0 when an argument is missing or refused (an address of another scheme than http or https,
+    /// a destination outside the cache folders). It starts at the earliest in the next tick.
     /// </summary>
     public uint RegisteFileHttpDownload(string url, string filePath, HttpFileSessionDelegate? handler)
     {
@@ -79,10 +83,26 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
             return 0;
         }
 
+        // A scheme other than the web's would read a local file into the cache; and the
+        // destination comes from the scripts, so it stays inside the host's cache folders.
+        if (HasOtherScheme(url))
+        {
+            KelpLog.LogE("RegisteFileHttpDownload : only http and https are fetched, refused " + url);
+            return 0;
+        }
+
         if (!url.Contains("http://", StringComparison.Ordinal) && !url.Contains("https://", StringComparison.Ordinal))
         {
             url = "http://" + url;
         }
+
+        if (!FileUtil.TryConfineToCache(filePath, out string destination))
+        {
+            KelpLog.LogE("RegisteFileHttpDownload : the destination is outside the cache folders, refused " + filePath);
+            return 0;
+        }
+
+        filePath = destination;
 
         uint id = _currentId++;
 
@@ -119,7 +139,7 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
     /// <summary>GETs <paramref name="url"/>; <paramref name="callback"/> gets the body, or "error".</summary>
     public void AsyncGetText(string url, Action<string>? callback)
     {
-        if (string.IsNullOrEmpty(url))
+        if (string.IsNullOrEmpty(url) || !IsWebUrl(url, "AsyncGetText"))
         {
             callback?.Invoke(ErrorAnswer);
             return;
@@ -131,7 +151,7 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
     /// <summary>GETs <paramref name="url"/> and waits for the answer (up to 10 s); "" on any failure.</summary>
     public string SyncGetText(string url)
     {
-        if (string.IsNullOrEmpty(url))
+        if (string.IsNullOrEmpty(url) || !IsWebUrl(url, "SyncGetText"))
         {
             return ErrorAnswer;
         }
@@ -142,7 +162,7 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
     /// <summary>POSTs <paramref name="postData"/> as JSON; <paramref name="callback"/> gets the body, or "error".</summary>
     public void AsyncGetTextByPostUrl(string url, string postData, Action<string>? callback)
     {
-        if (string.IsNullOrEmpty(url))
+        if (string.IsNullOrEmpty(url) || !IsWebUrl(url, "AsyncGetTextByPostUrl"))
         {
             callback?.Invoke(ErrorAnswer);
             return;
@@ -239,6 +259,30 @@ public sealed class HttpService : TiroSingleton<HttpService>, IScheduleHandler
         {
             FileUtil.ClearDirectory(TempDir);
         }
+    }
+
+    // The text requests reach the web only: the engine's request would read a "file://" URL from disk.
+    private static bool IsWebUrl(string url, string member)
+    {
+        if (WebUrl.IsWeb(url))
+        {
+            return true;
+        }
+
+        KelpLog.LogE("HttpService." + member + " : only http and https are fetched, refused " + url);
+        return false;
+    }
+
+    // A download address without a scheme is fetched over http; one that names another scheme is refused.
+    private static bool HasOtherScheme(string url)
+    {
+        string trimmed = url.TrimStart();
+        if (trimmed.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        return Uri.TryCreate(trimmed, UriKind.Absolute, out Uri? uri) && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps;
     }
 
     private void RemoveFinished()

@@ -1,5 +1,5 @@
 using KelpEngine.Base;
-
+using KelpEngine.Http;
 using Vireo.Scene;
 using Vireo.Templates;
 
@@ -53,6 +53,16 @@ public sealed class IFSService : TiroSingleton<IFSService>
             return false;
         }
 
+        // The scripts name the update server; the host's own packaged first archive is not theirs to name.
+        foreach (string url in (string[])[firstZipUrl, fileListFileUrl, netFileRootUrl])
+        {
+            if (!string.IsNullOrEmpty(url) && !WebUrl.IsWeb(url))
+            {
+                KelpLog.LogE("IFS Service BeginSessionLua : only http and https are fetched, refused " + url);
+                return false;
+            }
+        }
+
         return StartProcessor(new IFSSession
         {
             Name = sessionName,
@@ -74,6 +84,12 @@ public sealed class IFSService : TiroSingleton<IFSService>
         if (FindUpdateChecker(checkName) != null)
         {
             KelpLog.LogE("Repeat BeginUpdateChecker:" + checkName);
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(netFileListFileUrl) && !WebUrl.IsWeb(netFileListFileUrl))
+        {
+            KelpLog.LogE("BeginUpdateChecker : only http and https are fetched, refused " + netFileListFileUrl);
             return;
         }
 

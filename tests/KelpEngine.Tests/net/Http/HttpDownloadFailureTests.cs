@@ -70,7 +70,7 @@ public sealed class HttpDownloadFailureTests : HttpTest
                 break;
         }
 
-        string destination = Data["dest/data.bin"];
+        string destination = Data["Cache/dest/data.bin"];
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         File.WriteAllText(destination, "the old content");
         var recorder = new DownloadRecorder();
@@ -123,7 +123,7 @@ public sealed class HttpDownloadFailureTests : HttpTest
         string path = Server.AddFile("gone.bin", Bytes(10));
         Server.SetFault(path, Fault.WithStatus(404));
         var recorder = new DownloadRecorder();
-        Service.RegisteFileHttpDownload(Server.Url(path), Data["gone.bin"], recorder.Handler);
+        Service.RegisteFileHttpDownload(Server.Url(path), Data["Cache/gone.bin"], recorder.Handler);
 
         StepUntil(() => recorder.Ended, "the end call");
 
@@ -141,7 +141,7 @@ public sealed class HttpDownloadFailureTests : HttpTest
         string path = Server.AddFile("silent.bin", Bytes(10));
         Server.SetFault(path, Fault.Hold(new TaskCompletionSource().Task));
         var recorder = new DownloadRecorder();
-        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["silent.bin"], recorder.Handler);
+        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["Cache/silent.bin"], recorder.Handler);
         int first = Time.FrameCount + 1;
 
         StepUntil(() => recorder.Ended, "the end call");
@@ -159,15 +159,15 @@ public sealed class HttpDownloadFailureTests : HttpTest
         string path = Server.AddFile("blocked.bin", Bytes(1000));
 
         // The destination's folder would have to be made where a file already is.
-        File.WriteAllText(Data["blocker"], "a file, not a folder");
+        File.WriteAllText(Data["Cache/blocker"], "a file, not a folder");
         var recorder = new DownloadRecorder();
-        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["blocker/blocked.bin"], recorder.Handler);
+        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["Cache/blocker/blocked.bin"], recorder.Handler);
 
         StepUntil(() => recorder.Ended, "the end call");
 
         var end = Assert.Single(recorder.Ends);
         Assert.Equal((true, id, 0f), (end.IsError, end.Id, end.Progress));
-        Assert.Equal("a file, not a folder", File.ReadAllText(Data["blocker"]));
+        Assert.Equal("a file, not a folder", File.ReadAllText(Data["Cache/blocker"]));
         Assert.Empty(TempFiles);
     }
 }

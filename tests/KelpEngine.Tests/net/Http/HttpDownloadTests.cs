@@ -31,7 +31,7 @@ public sealed class HttpDownloadTests : HttpTest
             Server.SetFault(path, Fault.NoLength());
         }
 
-        string destination = Data["out/deep/body.bin"];
+        string destination = Data["Cache/out/deep/body.bin"];
         var recorder = new DownloadRecorder();
         uint id = Service.RegisteFileHttpDownload(Server.Url(path), destination, recorder.Handler);
 
@@ -65,7 +65,7 @@ public sealed class HttpDownloadTests : HttpTest
         byte[] body = Bytes((Chunk * 7) + 123);
         string path = Server.AddFile("files/throwing.bin", body);
         string other = Server.AddFile("files/other.bin", Bytes(Chunk * 2));
-        string destination = Data["out/throwing.bin"];
+        string destination = Data["Cache/out/throwing.bin"];
         bool ended = false;
         var recorder = new DownloadRecorder();
         Service.RegisteFileHttpDownload(Server.Url(path), destination, (isError, _, isEnd, _) =>
@@ -73,7 +73,7 @@ public sealed class HttpDownloadTests : HttpTest
             ended |= isEnd && !isError;
             throw new InvalidOperationException("handler failed");
         });
-        Service.RegisteFileHttpDownload(Server.Url(other), Data["out/other.bin"], recorder.Handler);
+        Service.RegisteFileHttpDownload(Server.Url(other), Data["Cache/out/other.bin"], recorder.Handler);
 
         StepUntil(() => ended && recorder.Ended, "both end calls");
 
@@ -89,7 +89,7 @@ public sealed class HttpDownloadTests : HttpTest
         int length = (3 * Chunk) + 1000;
         string path = Server.AddFile("four.bin", Bytes(length));
         var recorder = new DownloadRecorder();
-        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["four.bin"], recorder.Handler);
+        uint id = Service.RegisteFileHttpDownload(Server.Url(path), Data["Cache/four.bin"], recorder.Handler);
         var gate = new TaskCompletionSource();
         Server.SetFault(path, Fault.Hold(gate.Task));
 
@@ -126,7 +126,7 @@ public sealed class HttpDownloadTests : HttpTest
             paths[i] = Server.AddFile("many/" + i + ".bin", Bytes(5000 + i));
             Server.SetFault(paths[i], Fault.Hold(gates[i].Task));
             recorders[i] = new DownloadRecorder();
-            ids[i] = Service.RegisteFileHttpDownload(Server.Url(paths[i]), Data["many/" + i + ".bin"], recorders[i].Handler);
+            ids[i] = Service.RegisteFileHttpDownload(Server.Url(paths[i]), Data["Cache/many/" + i + ".bin"], recorders[i].Handler);
         }
 
         Assert.Equal(Enumerable.Range(1, 15).Select(i => (uint)i), ids);
@@ -160,7 +160,7 @@ public sealed class HttpDownloadTests : HttpTest
         {
             var end = Assert.Single(recorders[i].Ends);
             Assert.Equal((false, ids[i], 1f), (end.IsError, end.Id, end.Progress));
-            Assert.Equal(File.ReadAllBytes(Server.RootFolder + paths[i]), File.ReadAllBytes(Data["many/" + i + ".bin"]));
+            Assert.Equal(File.ReadAllBytes(Server.RootFolder + paths[i]), File.ReadAllBytes(Data["Cache/many/" + i + ".bin"]));
         }
     }
 
@@ -179,7 +179,7 @@ public sealed class HttpDownloadTests : HttpTest
         }
 
         var recorders = paths.Select(_ => new DownloadRecorder()).ToList();
-        var ids = paths.Select((p, i) => Service.RegisteFileHttpDownload(Server.Url(p), Data["dest/" + i], recorders[i].Handler)).ToList();
+        var ids = paths.Select((p, i) => Service.RegisteFileHttpDownload(Server.Url(p), Data["Cache/dest/" + i], recorders[i].Handler)).ToList();
         var trickling = Service.FindSession(ids[0])!;
         StepUntil(() => File.Exists(trickling.TempFilePath) && Server.CountOf(paths[1]) == 1, "the trickle to begin");
 
@@ -197,7 +197,7 @@ public sealed class HttpDownloadTests : HttpTest
         foreach (int i in new[] { 0, 1, 11 })
         {
             Assert.Empty(recorders[i].Calls);
-            Assert.False(File.Exists(Data["dest/" + i]));
+            Assert.False(File.Exists(Data["Cache/dest/" + i]));
         }
 
         Assert.Equal(0, Server.CountOf(paths[11]));
@@ -213,14 +213,14 @@ public sealed class HttpDownloadTests : HttpTest
         string schemeLess = Server.HttpBaseUrl["http://".Length..] + path.TrimStart('/');
         var recorder = new DownloadRecorder();
 
-        uint id = Service.RegisteFileHttpDownload(schemeLess, Data["plain.bin"], recorder.Handler);
-        uint kept = Service.RegisteFileHttpDownload("mirror/?u=https://127.0.0.1/x", Data["never"], null);
+        uint id = Service.RegisteFileHttpDownload(schemeLess, Data["Cache/plain.bin"], recorder.Handler);
+        uint kept = Service.RegisteFileHttpDownload("mirror/?u=https://127.0.0.1/x", Data["Cache/never"], null);
 
         Assert.Equal("http://" + schemeLess, Service.FindSession(id)!.Url);
         Assert.Equal("mirror/?u=https://127.0.0.1/x", Service.FindSession(kept)!.Url);
         StepUntil(() => recorder.Ended, "the plain download");
         Assert.False(Assert.Single(recorder.Ends).IsError);
-        Assert.Equal(body, File.ReadAllBytes(Data["plain.bin"]));
+        Assert.Equal(body, File.ReadAllBytes(Data["Cache/plain.bin"]));
         Assert.Equal("http", Server.Requests.Single(r => r.Path == path).Endpoint);
     }
 
@@ -236,16 +236,16 @@ public sealed class HttpDownloadTests : HttpTest
         var laterCalls = new DownloadRecorder();
         uint heldId = 0;
         bool ended = false;
-        Service.RegisteFileHttpDownload(Server.Url(quick), Data["quick.bin"], (_, _, isEnd, _) =>
+        Service.RegisteFileHttpDownload(Server.Url(quick), Data["Cache/quick.bin"], (_, _, isEnd, _) =>
         {
             if (isEnd)
             {
                 ended = true;
                 Service.UnRegisteFileHttpDownload(heldId);
-                Service.RegisteFileHttpDownload(Server.Url(later), Data["later.bin"], laterCalls.Handler);
+                Service.RegisteFileHttpDownload(Server.Url(later), Data["Cache/later.bin"], laterCalls.Handler);
             }
         });
-        heldId = Service.RegisteFileHttpDownload(Server.Url(held), Data["held.bin"], heldCalls.Handler);
+        heldId = Service.RegisteFileHttpDownload(Server.Url(held), Data["Cache/held.bin"], heldCalls.Handler);
 
         // The download registered in the tick begins in the next one.
         StepUntil(() => ended, "the first download");
@@ -280,7 +280,7 @@ public sealed class HttpDownloadTests : HttpTest
         string path = Server.AddFile("kept.bin", Bytes(1000));
         Server.SetFault(path, Fault.Hold(gate.Task));
         var recorder = new DownloadRecorder();
-        Service.RegisteFileHttpDownload(Server.Url(path), Data["kept.bin"], recorder.Handler);
+        Service.RegisteFileHttpDownload(Server.Url(path), Data["Cache/kept.bin"], recorder.Handler);
         StepUntil(() => Server.CountOf(path) == 1, "the request");
         File.WriteAllText(Path.Combine(TempDir, "left.temp"), "x");
         Directory.CreateDirectory(Path.Combine(TempDir, "sub"));
@@ -300,7 +300,7 @@ public sealed class HttpDownloadTests : HttpTest
         Assert.Empty(Directory.EnumerateFileSystemEntries(TempDir));
 
         // Ids start again from 1 in the new service.
-        Assert.Equal(1u, again.RegisteFileHttpDownload(Server.Url(path), Data["kept.bin"], null));
+        Assert.Equal(1u, again.RegisteFileHttpDownload(Server.Url(path), Data["Cache/kept.bin"], null));
     }
 
     private List<string> BeginLines()

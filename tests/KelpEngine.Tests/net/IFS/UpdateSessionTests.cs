@@ -205,10 +205,10 @@ public sealed class UpdateSessionTests : UpdateSessionTest
         Server.Publish(SampleFiles(9));
         var first = Server.Session((_, _, _, _) => { });
         IFSService.GetInstance().BeginSession(first);
-        Assert.False(IFSService.GetInstance().BeginSessionLua("LobbyResIFS", "", "x.json", "", "u", "r", null));
+        Assert.False(IFSService.GetInstance().BeginSessionLua("LobbyResIFS", "", "x.json", "", "https://127.0.0.1/u", "https://127.0.0.1/r", null));
 
         IFSService.GetInstance().StopSession("LobbyResIFS");
-        Assert.False(IFSService.GetInstance().BeginSessionLua("LobbyResIFS", "", "x.json", "", "u", "r", null));
+        Assert.False(IFSService.GetInstance().BeginSessionLua("LobbyResIFS", "", "x.json", "", "https://127.0.0.1/u", "https://127.0.0.1/r", null));
         Step();
         Assert.False(IFSService.GetInstance().IsSessionBusy());
     }
