@@ -29,6 +29,8 @@ public sealed class ScreensWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"), "--delay-ms", "150");
         var output = new List<string>();
         using var hall = StartHall(server, output);
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
 
         var seen = new List<(int R, int G, int B)>();
         bool fillSeen = false;
@@ -92,6 +94,8 @@ public sealed class ScreensWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
         var output = new List<string>();
         using var hall = StartHall(server, output);
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
 
         await WaitUntil(() => Printed(output).Contains("broken lobby", StringComparison.Ordinal), () => "the Lua error never came; the hall printed:\n" + Printed(output));
 
@@ -123,6 +127,8 @@ public sealed class ScreensWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
         var output = new List<string>();
         using var hall = StartHall(server, output, ("HALL_LUA_TIME_BUDGET", "1"), ("HALL_LUA_MEMORY_MIB", "128"));
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
 
         await WaitUntil(() => Printed(output).Contains("script took too long: GameUpdate", StringComparison.Ordinal), () => "the loop was never stopped; the hall printed:\n" + Printed(output));
         Assert.False(hall.HasExited, "the hall died of the loop");

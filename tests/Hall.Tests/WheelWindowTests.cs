@@ -32,11 +32,13 @@ public sealed class WheelWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
         var output = new List<string>();
         using var hall = StartHall(server, output);
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
 
         // The 1280 x 800 display shows the forms' 1280 x 720 units between bars of 40 pixels: the
-        // entry button's middle is 110 units from the left and 60 from the bottom.
-        await WaitUntil(() => X11.HasWindow(Title) && Near(ScreenPixel(110, 700), EntryButton, 6), () => $"the lobby's entry button never showed ({ScreenPixel(110, 700)} there, {ScreenPixel(200, 300)} at 200,300); the hall printed:\n" + string.Join('\n', Printed(output).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40)));
-        X11.Click(Title, 110, 700);
+        // entry button's middle is 110 units from the right and 60 from the bottom.
+        await WaitUntil(() => X11.HasWindow(Title) && Near(ScreenPixel(1170, 700), EntryButton, 6), () => $"the lobby's entry button never showed ({ScreenPixel(1170, 700)} there, {ScreenPixel(200, 300)} at 200,300); the hall printed:\n" + string.Join('\n', Printed(output).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40)));
+        X11.Click(Title, 1170, 700);
         await WaitUntil(() => Near(ScreenPixel(200, 300), GameBackground, 4) && Near(ScreenPixel(40, 110), BackButton, 6), () => "the wheel game and its form never showed; the hall printed:\n" + Printed(output));
 
         // The wheel (radius 2 at 13 units, field of view 50) stands about 268 pixels from the top,

@@ -27,7 +27,7 @@ public class LayerOrderTests
         string dir = Path.Combine(ToolProcess.RepositoryRoot(), "src", "KelpEngine");
         IReadOnlyList<string> order = LayerOrder.ReadOrder(Path.Combine(dir, "README.md"));
 
-        Assert.Equal(["core", "res", "net", "ui", "services", "app", "gameplay"], order);
+        Assert.Equal(["core", "res", "net", "ui", "services", "gameplay", "app"], order);
         foreach (string folder in Directory.EnumerateDirectories(dir).Select(d => Path.GetFileName(d)).Where(f => f is not "bin" and not "obj"))
         {
             Assert.Contains(folder, order);

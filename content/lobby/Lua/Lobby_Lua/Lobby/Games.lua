@@ -1,4 +1,4 @@
--- Entering the games from the lobby: a small entry form at the lobby's bottom-left, and
+-- Entering the games from the lobby: a small entry form at the lobby's bottom-right, and
 -- Lobby.EnterGame(name), which opens a game's bundle, loads its scene beside the lobby, shows
 -- the game's own form with a Back button and hides the lobby until Back or Escape brings it
 -- back as it was left.
@@ -115,7 +115,8 @@ end
 function Lobby.EnterGame(name)
   local game = Games.List[name]
   if game == nil then
-    log("there is no game \"" .. tostring(name) .. "\"")
+    -- The list shows every game of the hall, also those this lobby does not carry yet.
+    interaction().Log(0, "Lobby.Games : the game \"" .. tostring(name) .. "\" is not in this lobby yet")
     return false
   end
 
