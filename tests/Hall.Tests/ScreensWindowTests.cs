@@ -132,12 +132,12 @@ public sealed class ScreensWindowTests : IDisposable
 
         await WaitUntil(() => Printed(output).Contains("script took too long: GameUpdate", StringComparison.Ordinal), () => "the loop was never stopped; the hall printed:\n" + Printed(output));
         Assert.False(hall.HasExited, "the hall died of the loop");
-        Assert.Equal(LobbyBackground, ScreenPixel(200, 300));
+        Assert.Equal(LobbyBackground, ScreenPixel(335, 300));
         await WaitUntil(() => Printed(output).Contains("not enough memory", StringComparison.Ordinal), () => "the memory eater was never stopped; the hall printed:\n" + Printed(output));
 
         // The frames after both go on: the lobby's frame function runs and the window draws.
         await WaitUntil(() => Printed(output).Contains("hostile lobby still runs", StringComparison.Ordinal), () => "the frames stopped after the errors; the hall printed:\n" + Printed(output));
-        Assert.Equal(LobbyBackground, ScreenPixel(200, 300));
+        Assert.Equal(LobbyBackground, ScreenPixel(335, 300));
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not answer the close request");
