@@ -24,5 +24,6 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UICurveCfg>();
         ComponentRegistry.Register<UIAudioCfg>();
         ComponentRegistry.Register<AudioWorker>();
+        ComponentRegistry.Register<UITimer>();
     }
 }
