@@ -25,5 +25,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UIAudioCfg>();
         ComponentRegistry.Register<AudioWorker>();
         ComponentRegistry.Register<UITimer>();
+        ComponentRegistry.Register<UILoopScroll>();
+        ComponentRegistry.Register<UILoopScrollCell>();
     }
 }
