@@ -78,7 +78,8 @@ internal static partial class WindowSupport
         return pixels;
     }
 
-    [GeneratedRegex(@"\((\d+),(\d+),(\d+)")]
+    // One pixel a line, "x,y: (r,g,b)  #hex  srgb(r,g,b)": only the first triple is the pixel.
+    [GeneratedRegex(@"^\d+,\d+: \((\d+),(\d+),(\d+)", RegexOptions.Multiline)]
     private static partial Regex PixelText();
 
     /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>

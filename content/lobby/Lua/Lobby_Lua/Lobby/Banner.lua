@@ -12,7 +12,7 @@ Lobby.Banner = {
     { Key = "shoot", Title = "射击场" },
     { Key = "soon", Title = "敬请期待" },
   },
-  Notice = "欢迎来到游戏大厅！左右滑动挑选游戏，点击中间的卡片进入。",
+  Notice = "欢迎来到游戏大厅！左右滑动，点选游戏",
   Answers = {},
 }
 
