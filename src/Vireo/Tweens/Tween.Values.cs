@@ -65,12 +65,32 @@ public sealed partial class Tween
 
     private void Apply(float progress)
     {
-        var value = _start + ((_end - _start) * progress);
         switch (_kind)
         {
             case TweenKind.Float:
-                _setFloat!(value.X);
+                _setFloat!(_start.X + ((_end.X - _start.X) * progress));
                 break;
+            case TweenKind.LocalPositionX:
+                if (EngineObject.IsAlive(_transform))
+                {
+                    var p = _transform.LocalPosition;
+                    _transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+                }
+
+                break;
+            case TweenKind.Typing:
+                ShowText(_start.X + ((_end.X - _start.X) * progress));
+                break;
+            default:
+                ApplyVector(_start + ((_end - _start) * progress));
+                break;
+        }
+    }
+
+    private void ApplyVector(Vector4 value)
+    {
+        switch (_kind)
+        {
             case TweenKind.Vector2:
                 _setVector2!(new Vector2(value.X, value.Y));
                 break;
@@ -83,17 +103,6 @@ public sealed partial class Tween
                     _transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
                 }
 
-                break;
-            case TweenKind.LocalPositionX:
-                if (EngineObject.IsAlive(_transform))
-                {
-                    var p = _transform.LocalPosition;
-                    _transform.LocalPosition = new Vector3(value.X, p.Y, p.Z);
-                }
-
-                break;
-            case TweenKind.Typing:
-                ShowText(value.X);
                 break;
         }
     }

@@ -36,6 +36,9 @@ public sealed partial class Tween
     private int _completedLoops;
     private bool _started;
 
+    // No engine object to outlive: the safe-mode test has nothing to look at.
+    private bool _fastTarget = true;
+
     internal Tween()
     {
     }
@@ -118,6 +121,7 @@ public sealed partial class Tween
     public Tween SetTarget(object? target)
     {
         Target = target;
+        _fastTarget = target is not EngineObject;
         return this;
     }
 
@@ -185,6 +189,29 @@ public sealed partial class Tween
         {
             return false;
         }
+
+        // Most steps of most tweens: started, inside a loop, nothing to end; kept short because
+        // the pass runs it for every tween every frame.
+        float elapsed = _elapsed + deltaTime;
+        if (_started && _delayLeft <= 0f && elapsed < Duration && _fastTarget)
+        {
+            _elapsed = elapsed;
+            int generation = Generation;
+            Apply(Progress(elapsed / Duration, LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1));
+            var onUpdate = _onUpdate;
+            if (onUpdate == null)
+            {
+                return true;
+            }
+
+            return IsActive && Generation == generation && Invoke(onUpdate, generation);
+        }
+
+        return AdvanceSlow(deltaTime);
+    }
+
+    private bool AdvanceSlow(float deltaTime)
+    {
 
         if (Tweening.SafeMode && Target is EngineObject owner && !EngineObject.IsAlive(owner))
         {
@@ -260,6 +287,7 @@ public sealed partial class Tween
         Ease = Tweening.DefaultEase;
         Recyclable = Tweening.DefaultRecyclable;
         Target = null;
+        _fastTarget = true;
         _elapsed = 0f;
         _completedLoops = 0;
         _started = false;

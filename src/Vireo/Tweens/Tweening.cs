@@ -167,35 +167,46 @@ public static class Tweening
     {
         Compact();
 
-        // Tweens made during the pass begin in the next one.
+        // Tweens made during the pass begin in the next one. One guarded walk over them all: a
+        // tween that throws is reported and killed, and the walk goes on after it.
         int count = _count;
+        int next = 0;
         try
         {
-            for (int i = 0; i < count; i++)
+            while (next < count)
             {
-                var tween = _items[i];
-                if (tween == null)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    tween.Advance(deltaTime);
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                    if (ReferenceEquals(_items[i], tween))
-                    {
-                        tween.Kill();
-                    }
-                }
+                next = Walk(next, count, deltaTime);
             }
         }
         finally
         {
             Compact();
+        }
+    }
+
+    private static int Walk(int from, int count, float deltaTime)
+    {
+        int i = from;
+        try
+        {
+            var items = _items;
+            for (; i < count; i++)
+            {
+                items[i]?.Advance(deltaTime);
+                items = _items;
+            }
+
+            return count;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            if (_items[i] is { IsActive: true } tween)
+            {
+                tween.Kill();
+            }
+
+            return i + 1;
         }
     }
 
