@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 using Vireo.Scene;
 
@@ -10,22 +11,22 @@ public sealed partial class Tween
 {
     internal void SetFloat(Func<float> getter, Action<float> setter, float end)
     {
-        _getFloat = getter;
-        _setFloat = setter;
+        _getter = getter;
+        _setter = setter;
         _end = new Vector4(end, 0, 0, 0);
     }
 
     internal void SetVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end)
     {
-        _getVector2 = getter;
-        _setVector2 = setter;
+        _getter = getter;
+        _setter = setter;
         _end = new Vector4(end.X, end.Y, 0, 0);
     }
 
     internal void SetVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
     {
-        _getVector3 = getter;
-        _setVector3 = setter;
+        _getter = getter;
+        _setter = setter;
         _end = new Vector4(end, 0);
     }
 
@@ -55,9 +56,9 @@ public sealed partial class Tween
         _started = true;
         _start = _kind switch
         {
-            TweenKind.Float => new Vector4(_getFloat!(), 0, 0, 0),
-            TweenKind.Vector2 => Widen(_getVector2!()),
-            TweenKind.Vector3 => new Vector4(_getVector3!(), 0),
+            TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_getter!)(), 0, 0, 0),
+            TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_getter!)()),
+            TweenKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(_getter!)(), 0),
             TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(_transform!.LocalPosition, 0),
             _ => Vector4.Zero,
         };
@@ -68,7 +69,7 @@ public sealed partial class Tween
         switch (_kind)
         {
             case TweenKind.Float:
-                _setFloat!(_start.X + ((_end.X - _start.X) * progress));
+                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
                 break;
             case TweenKind.LocalPositionX:
                 if (EngineObject.IsAlive(_transform))
@@ -92,10 +93,10 @@ public sealed partial class Tween
         switch (_kind)
         {
             case TweenKind.Vector2:
-                _setVector2!(new Vector2(value.X, value.Y));
+                Unsafe.As<Action<Vector2>>(_setter!)(new Vector2(value.X, value.Y));
                 break;
             case TweenKind.Vector3:
-                _setVector3!(new Vector3(value.X, value.Y, value.Z));
+                Unsafe.As<Action<Vector3>>(_setter!)(new Vector3(value.X, value.Y, value.Z));
                 break;
             case TweenKind.LocalPosition:
                 if (EngineObject.IsAlive(_transform))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 using Vireo.Animations;
 using Vireo.Scene;
@@ -16,12 +17,10 @@ public sealed partial class Tween
     private TweenKind _kind;
     private Vector4 _start;
     private Vector4 _end;
-    private Func<float>? _getFloat;
-    private Action<float>? _setFloat;
-    private Func<Vector2>? _getVector2;
-    private Action<Vector2>? _setVector2;
-    private Func<Vector3>? _getVector3;
-    private Action<Vector3>? _setVector3;
+    // The getter and setter of the tween's kind (a float, 2D or 3D value): one pair of fields
+    // for every kind keeps the tween small, so the pass reads fewer cache lines per tween.
+    private Delegate? _getter;
+    private Delegate? _setter;
     private Transform? _transform;
     private Action<string>? _setText;
     private string[]? _textSteps;
@@ -36,7 +35,7 @@ public sealed partial class Tween
     private int _completedLoops;
     private bool _started;
 
-    // No engine object to outlive: the safe-mode test has nothing to look at.
+    // No engine object to outlive: the safe-mode test has nothing to look at (otherwise the target is one).
     private bool _fastTarget = true;
 
     internal Tween()
@@ -193,11 +192,26 @@ public sealed partial class Tween
         // Most steps of most tweens: started, inside a loop, nothing to end; kept short because
         // the pass runs it for every tween every frame.
         float elapsed = _elapsed + deltaTime;
-        if (_started && _delayLeft <= 0f && elapsed < Duration && _fastTarget)
+        if (_started && _delayLeft <= 0f && elapsed < Duration && (_fastTarget || !Tweening.SafeMode || !Unsafe.As<EngineObject>(Target!).IsDestroyed))
         {
             _elapsed = elapsed;
             int generation = Generation;
-            Apply(Progress(elapsed / Duration, LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1));
+            float t = elapsed / Duration;
+            if (LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
+            {
+                t = 1f - t;
+            }
+
+            float progress = Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
+            if (_kind == TweenKind.Float)
+            {
+                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
+            }
+            else
+            {
+                Apply(progress);
+            }
+
             var onUpdate = _onUpdate;
             if (onUpdate == null)
             {
@@ -301,12 +315,8 @@ public sealed partial class Tween
         Generation++;
         IsActive = false;
         Target = null;
-        _getFloat = null;
-        _setFloat = null;
-        _getVector2 = null;
-        _setVector2 = null;
-        _getVector3 = null;
-        _setVector3 = null;
+        _getter = null;
+        _setter = null;
         _transform = null;
         _setText = null;
         _textSteps = null;
