@@ -81,7 +81,7 @@ internal static partial class WindowSupport
         return pixels;
     }
 
-    // One match per pixel line ("x,y: (r,g,b)  #hex  srgb(r,g,b)"): only the first triple, so a row has one entry per pixel.
+    // One pixel a line, "x,y: (r,g,b)  #hex  srgb(r,g,b)": only the first triple is the pixel.
     [GeneratedRegex(@"^\d+,\d+: \((\d+),(\d+),(\d+)", RegexOptions.Multiline)]
     private static partial Regex PixelText();
 

@@ -6,6 +6,7 @@ using Vireo.Drawing;
 using Vireo.Physics;
 using Vireo.Scene;
 using Vireo.SceneManagement;
+using Vireo.Tweens;
 using Vireo.UI;
 
 namespace Vireo.Platform;
@@ -94,6 +95,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        Tweening.Clear();
         SceneManager.Reset();
         AudioSystem.Reset();
         MainThread.Clear();
@@ -203,6 +205,7 @@ public sealed class Engine
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
         AnimationSystem.Advance(Time.DeltaTime);
+        Tweening.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);
@@ -267,6 +270,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Tweening.Clear();
         Bundle.UnloadAllBundles(false);
         AudioSystem.Reset();
         MainThread.Clear();

@@ -45,7 +45,7 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// left), <paramref name="pixelScale"/> screen pixels to a unit of the graphic's own space,
     /// with the groups' alpha multiplied in.
     /// </summary>
-    internal abstract void Draw(DrawList list, Rect rect, float pixelScale, float alpha);
+    protected internal abstract void Draw(DrawList list, Rect rect, float pixelScale, float alpha);
 
     /// <summary>A quad of the graphic, through its material when it has a live one.</summary>
     internal void AddQuad(DrawList list, Texture? texture, Rect source, Rect destination, Color color)
@@ -60,5 +60,5 @@ public abstract class Graphic : Behaviour, IColorTarget
         list.AddQuad(texture, source, destination, color, material, RectTransform?.Rect ?? default);
     }
 
-    internal Color Tinted(float alpha) => alpha >= 1f ? Color : Color.WithAlpha(Color.A * alpha);
+    protected internal Color Tinted(float alpha) => alpha >= 1f ? Color : Color.WithAlpha(Color.A * alpha);
 }

@@ -48,7 +48,7 @@ public class Image : Graphic
     /// <summary>A simple image keeps the sprite's aspect, centred in its rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var color = Tinted(alpha);
         var sprite = IsAlive(Sprite) && IsAlive(Sprite.Texture) ? Sprite : null;

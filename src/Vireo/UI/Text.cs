@@ -192,7 +192,7 @@ public class Text : Graphic
         }
     }
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         _glyphs.Clear();
         Layout(TextForLayout(), rect, pixelScale, _glyphs);

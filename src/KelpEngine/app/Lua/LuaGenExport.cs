@@ -47,6 +47,7 @@ public static class LuaGenExport
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent), typeof(UIEmojiText),
         typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup), typeof(UIGuideMask),
+        typeof(UICommonService), typeof(UIMsgBox), typeof(UILoopScroll),
 
         // Sound.
         typeof(AudioService),
@@ -86,6 +87,7 @@ public static class LuaGenExport
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
         typeof(SceneService.OnVireoSceneLoadDelegate),
+        typeof(UIMsgBoxLuaDelegate), typeof(UILoopScroll.SelectCell),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

@@ -27,6 +27,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   end
   host.LuaInteraction.GetFrondRoot():OpenForm(asset.FormCom, true)
   Lobby.FormOpened = true
+  if Lobby.Banner then Lobby.Banner.Open() end
   if Lobby.Choices then Lobby.Choices.Open() end
   if Lobby.Games then Lobby.Games.Open() end
 end
