@@ -76,11 +76,14 @@ def ref(i):
     return {"$ref": i}
 
 
-def root(t, name, elements, modal=False):
+def root(t, name, elements, modal=False, above=False):
     # The form's path: the form root keeps one open form per path.
     fields = {"ReferenceResolution": [1280, 720], "FormPath": "UI/Choices/" + name, "Elements": elements}
     if modal:
         fields["IsModal"] = True
+    if above:
+        # The settings panel and the guide open over the lobby's header and banner, one band up.
+        fields["ShowPriority"] = "Priority2"
     canvas_id = t.comp_id()
     return t.obj(name, rect=None, components=[
         {"id": canvas_id, "type": "Canvas"},
@@ -164,7 +167,7 @@ def settings():
     t = Template()
     group, close = t.comp_id(), t.comp_id()
     form, _ = root(t, "UIChoicesSettings", [{"Component": ref(group), "Name": "uiToggles"},
-                                            {"Component": ref(close), "Name": "uiClose"}], modal=True)
+                                            {"Component": ref(close), "Name": "uiClose"}], modal=True, above=True)
     t.obj("Dim", form, stretch(), [image([0, 0, 0, 0.5])])
     panel = t.obj("Panel", form, at(430, 230, 420, 260), [image([0.25, 0.12, 0.35, 1])])
     t.obj("Title", panel, at(0, 200, 420, 50), [text("设置", 30)])
@@ -189,7 +192,7 @@ def guide():
     mask, tip, listener, finger = t.comp_id(), t.comp_id(), t.comp_id(), t.comp_id()
     form, canvas = root(t, "UIGuide", [{"Component": ref(mask), "Name": "uiMask"},
                                        {"Component": ref(tip), "Name": "uiTip"},
-                                       {"Component": ref(listener), "Name": "uiMaskClick"}])
+                                       {"Component": ref(listener), "Name": "uiMaskClick"}], above=True)
     t.obj("Mask", form, {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0], "Pivot": [0.5, 0.5]}, [
         {"id": mask, "type": "UIGuideMask", "fields": {"Color": [0, 0, 0, 0.78], "GuideCanvas": ref(canvas), "FingerRectTransform": ref(finger)}},
         {"id": listener, "type": "UIEventListener"}])

@@ -51,7 +51,7 @@ public sealed class WheelWindowTests : IDisposable
         Assert.True(ItemPixels() > 40, "the item left the wheel");
 
         X11.PressEscape(Title);
-        await WaitUntil(() => Near(ScreenPixel(200, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Printed(output));
+        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Printed(output));
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");

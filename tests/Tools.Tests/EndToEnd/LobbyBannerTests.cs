@@ -191,6 +191,10 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         Reachability.ServiceAddress = _server.BaseUrl;
         Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
         Vireo.Raylib.RaylibMedia.Install();
+
+        // A hall that has shown its first-start guide before: the guide would shade the banner.
+        Directory.CreateDirectory(_temp["data"]);
+        File.WriteAllText(Path.Combine(_temp["data"], "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
     }

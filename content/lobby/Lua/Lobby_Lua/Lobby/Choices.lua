@@ -29,6 +29,7 @@ local Rooms = "新手场|初级场|高级场"
 
 Lobby.Choices = { Forms = {}, Assets = {}, Tab = 0, Room = 0, Shown = {}, Entered = {} }
 local Choices = Lobby.Choices
+Choices.Paths = Paths
 
 local function host()
   return Host.KelpEngine.Lua.LuaInteraction
@@ -214,3 +215,6 @@ function Choices.Open()
 
   load(Paths.Column)
 end
+
+-- The header's settings button opens this panel.
+Lobby.Settings = { Open = function() Choices.OpenSettings() end }

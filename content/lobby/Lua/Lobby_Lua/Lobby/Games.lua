@@ -17,7 +17,8 @@ local Games = Lobby.Games
 Games.List = {
   ["转盘"] = { Scene = "Wheel", Opener = "Wheel/Prefabs/WheelItem", Form = "Wheel/UI/UIWheelGame", Module = "WheelGame" },
 }
--- The lobby's game list names the games by key.
+-- The lobby's pieces name the games by keys of their own: the list's keys are the games' names.
+Games.Aliases = { ["转盘"] = "Wheel", wheel = "Wheel", claw = "Claw", slot = "Slots", shoot = "Shooting" }
 Games.List["Wheel"] = Games.List["转盘"]
 
 local function interaction()
@@ -103,8 +104,27 @@ function Games.ShowEntry(result)
   Games.EntryOpened = true
 end
 
+-- The lobby's own forms: its screen, the game entry, the header and banner, the left column.
+local function lobbyForms()
+  local forms = {}
+  local function add(asset)
+    if asset ~= nil then
+      forms[#forms + 1] = asset
+    end
+  end
+  add(Lobby.Form)
+  add(Games.EntryForm)
+  if Lobby.Banner ~= nil then
+    add(Lobby.Banner.Form)
+  end
+  if Lobby.Choices ~= nil and Lobby.Choices.Paths ~= nil then
+    add(Lobby.Choices.Assets[Lobby.Choices.Paths.Column])
+  end
+  return forms
+end
+
 local function setLobbyShown(shown)
-  for _, asset in ipairs({ Lobby.Form, Games.EntryForm }) do
+  for _, asset in ipairs(lobbyForms()) do
     if asset ~= nil and asset.FormCom ~= nil then
       -- Switched off, a form keeps everything it shows for when it is switched on again.
       asset.FormCom:SetActive(shown)
@@ -113,7 +133,7 @@ local function setLobbyShown(shown)
 end
 
 function Lobby.EnterGame(name)
-  local game = Games.List[name]
+  local game = Games.List[Games.Aliases[name] or name]
   if game == nil then
     -- The list shows every game of the hall, also those this lobby does not carry yet.
     interaction().Log(0, "Lobby.Games : the game \"" .. tostring(name) .. "\" is not in this lobby yet")
