@@ -46,6 +46,7 @@ public static class LuaGenExport
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
+        typeof(UIHttpImage), typeof(UIHttpImageState),
 
         // Sound.
         typeof(AudioService),

@@ -23,6 +23,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();
         ComponentRegistry.Register<UIAudioCfg>();
+        ComponentRegistry.Register<UIHttpImage>();
         ComponentRegistry.Register<AudioWorker>();
     }
 }
