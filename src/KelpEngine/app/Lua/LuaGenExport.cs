@@ -46,7 +46,7 @@ public static class LuaGenExport
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
-        typeof(UIHttpImage), typeof(UIHttpImageState),
+        typeof(UIHttpImage), typeof(UIHttpImageState), typeof(QR.UIQRImage),
 
         // Sound.
         typeof(AudioService),

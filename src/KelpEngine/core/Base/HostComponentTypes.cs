@@ -24,6 +24,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UICurveCfg>();
         ComponentRegistry.Register<UIAudioCfg>();
         ComponentRegistry.Register<UIHttpImage>();
+        ComponentRegistry.Register<QR.UIQRImage>();
         ComponentRegistry.Register<AudioWorker>();
     }
 }
