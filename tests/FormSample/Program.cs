@@ -20,6 +20,7 @@ public static class Program
     {
         ["forms"] = FormFixtures.Forms,
         ["fade"] = FormFixtures.Fade,
+        ["qr"] = FormFixtures.Qr,
     });
 }
 
@@ -30,6 +31,9 @@ public static class FormFixtures
     public static readonly Color Front = Color.FromBytes(40, 200, 40);
     public static readonly Color Overlay = Color.FromBytes(40, 40, 220);
     public static readonly Color Fill = Color.FromBytes(250, 200, 20);
+
+    /// <summary>The text the "qr" fixture's code carries.</summary>
+    public const string QrText = "https://127.0.0.1:8443/share?from=lobby&id=10086&n=游戏大厅";
 
     /// <summary>Length of the fade-in clip, in seconds.</summary>
     public const float FadeLength = 0.5f;
@@ -60,6 +64,24 @@ public static class FormFixtures
         form.SceneObject.AddComponent<UIAnimation>();
         form.FadeInAnimationType = UIFormFadeAnimationType.Animation;
         form.FadeInAnimationName = "FadeIn";
+        FrondRoot.GetInstance().OpenForm(form, true);
+    }
+
+    /// <summary>A form whose QR image of <see cref="QrText"/> covers (100, 100)–(356, 356), 256 units square.</summary>
+    public static void Qr()
+    {
+        StartRoot();
+        var form = Form("UI/Share", UIFormPriority.Priority0, new Vector2(100, 100), new Vector2(256, 256), Color.White);
+        var code = SceneObject.CreateUI("Code");
+        code.Layer = form.SceneObject.Layer;
+        var panel = form.SceneObject.Transform.GetChild(0);
+        code.Transform.SetParent(panel, false);
+        var rt = (RectTransform)code.Transform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        code.AddComponent<RawImage>();
+        code.AddComponent<KelpEngine.QR.UIQRImage>().QRUrl = QrText;
         FrondRoot.GetInstance().OpenForm(form, true);
     }
 

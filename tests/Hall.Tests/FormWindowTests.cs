@@ -63,6 +63,40 @@ public sealed class FormWindowTests
         }
     }
 
+    [Fact]
+    public void AQrCodeCapturedFromTheWindowReadsBackAsItsText()
+    {
+        using var window = new FormSampleWindow("qr");
+        window.Step(3);
+        var capture = window.Capture();
+
+        // The code's square, rows from the top of the window, with the white border a printed code has.
+        string folder = Directory.CreateTempSubdirectory("hall-qr-").FullName;
+        try
+        {
+            string raw = Path.Combine(folder, "window.rgba");
+            File.WriteAllBytes(raw, capture.Pixels);
+            string png = Path.Combine(folder, "code.png");
+            Run("convert", "-size", capture.Width + "x" + capture.Height, "-depth", "8", "rgba:" + raw, "-crop", "256x256+100+364", "+repage", "-bordercolor", "white", "-border", "40", png);
+            Assert.Equal(FormFixtures.QrText, Run("zbarimg", "--raw", "-q", png).TrimEnd('\n'));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static string Run(string program, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, StandardOutputEncoding = System.Text.Encoding.UTF8 };
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"{program} failed: {error.Result}");
+        return output;
+    }
+
     private static Color Blend(Color under, Color over, float alpha) =>
         new(under.R + ((over.R - under.R) * alpha), under.G + ((over.G - under.G) * alpha), under.B + ((over.B - under.B) * alpha), 1f);
 

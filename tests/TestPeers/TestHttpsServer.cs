@@ -34,6 +34,7 @@ public sealed class TestHttpsServer : IDisposable
     private readonly WebApplication _app;
     private readonly Dictionary<string, ListenOptions> _listeners = [];
     private readonly Dictionary<string, (Fault Fault, int Used)> _faults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _contentTypes = new(StringComparer.Ordinal);
     private readonly List<RequestRecord> _records = [];
     private readonly Lock _gate = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -150,6 +151,15 @@ public sealed class TestHttpsServer : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full, content);
         return "/" + relativePath.Replace('\\', '/').TrimStart('/');
+    }
+
+    /// <summary>Serves the file of <paramref name="path"/> (as "/a/b.png") with this content type instead of application/octet-stream.</summary>
+    public void SetContentType(string path, string contentType)
+    {
+        lock (_gate)
+        {
+            _contentTypes[path] = contentType;
+        }
     }
 
     /// <summary>Makes requests of <paramref name="path"/> (as "/a/b.bin", query excluded) misbehave.</summary>
@@ -362,7 +372,13 @@ public sealed class TestHttpsServer : IDisposable
             return;
         }
 
-        context.Response.ContentType = "application/octet-stream";
+        string? contentType;
+        lock (_gate)
+        {
+            _contentTypes.TryGetValue(path, out contentType);
+        }
+
+        context.Response.ContentType = contentType ?? "application/octet-stream";
         var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
         await using (stream.ConfigureAwait(false))
         {

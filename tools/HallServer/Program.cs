@@ -16,12 +16,16 @@ public static class Program
 {
     public const string BasePath = "/MarlowRelease/IFS/Android";
 
+    /// <summary>Where the folder of web pictures (avatars, notices) is served.</summary>
+    public const string PicturesPath = "/pictures";
+
     public static int Main(string[] args)
     {
         string? root = null;
         int port = 8443;
         string data = DefaultDataFolder();
         int delayMs = 0;
+        string? pictures = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +39,9 @@ public static class Program
                     break;
                 case "--data" when i + 1 < args.Length:
                     data = args[++i];
+                    break;
+                case "--pictures" when i + 1 < args.Length:
+                    pictures = args[++i];
                     break;
                 case "--delay-ms" when i + 1 < args.Length && int.TryParse(args[i + 1], out var d) && d >= 0:
                     delayMs = d;
@@ -54,6 +61,12 @@ public static class Program
         if (!Directory.Exists(root))
         {
             Console.Error.WriteLine($"the folder to serve does not exist: {root}");
+            return 2;
+        }
+
+        if (pictures != null && !Directory.Exists(pictures))
+        {
+            Console.Error.WriteLine($"the pictures folder does not exist: {pictures}");
             return 2;
         }
 
@@ -83,9 +96,26 @@ public static class Program
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
         });
+        if (pictures != null)
+        {
+            // Pictures go out with the content type of their extension (a web image takes only
+            // image types); names the provider does not know are not served at all.
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(Path.GetFullPath(pictures)),
+                RequestPath = PicturesPath,
+                ContentTypeProvider = new FileExtensionContentTypeProvider(),
+            });
+        }
+
         app.Start();
         foreach (var address in app.Urls)
         {
+            if (pictures != null)
+            {
+                Console.WriteLine($"pictures {Path.GetFullPath(pictures)} at {address}{PicturesPath}/");
+            }
+
             Console.WriteLine($"serving {Path.GetFullPath(root)} at {address}{BasePath}/");
         }
 
@@ -95,7 +125,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: HallServer --root PACKED_FOLDER [--port 8443] [--data FOLDER] [--delay-ms N]");
+        Console.Error.WriteLine("usage: HallServer --root PACKED_FOLDER [--port 8443] [--data FOLDER] [--delay-ms N] [--pictures FOLDER]");
         return 2;
     }
 

@@ -29,6 +29,8 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();
         ComponentRegistry.Register<UIAudioCfg>();
+        ComponentRegistry.Register<UIHttpImage>();
+        ComponentRegistry.Register<QR.UIQRImage>();
         ComponentRegistry.Register<AudioWorker>();
         ComponentRegistry.Register<UITimer>();
         ComponentRegistry.Register<UILoopScroll>();

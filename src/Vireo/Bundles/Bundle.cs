@@ -444,7 +444,7 @@ public sealed partial class Bundle : EngineObject
     private EngineObject? FindLocal(string path, Type type)
     {
         string stem = AssetPrefix + path;
-        if (_entries.ContainsKey(stem) && KindOf(stem).IsAssignableTo(type))
+        if (_entries.ContainsKey(stem) && Fits(stem, type))
         {
             return LoadEntry(stem, type);
         }
@@ -453,7 +453,7 @@ public sealed partial class Bundle : EngineObject
         {
             foreach (string entry in candidates)
             {
-                if (KindOf(entry).IsAssignableTo(type))
+                if (Fits(entry, type))
                 {
                     return LoadEntry(entry, type);
                 }
@@ -463,6 +463,11 @@ public sealed partial class Bundle : EngineObject
         return null;
     }
 
+    // A template's sprite field may name a picture the manifest describes as a sprite: it is an
+    // image entry, and what it loads as decides whether it fits.
+    private bool Fits(string entry, Type type)
+        => KindOf(entry).IsAssignableTo(type) || (type == typeof(Sprite) && KindOf(entry) == typeof(Texture));
+
     private EngineObject? LoadEntry(string key, Type type)
     {
         if (_loaded.TryGetValue(key, out var cached) && IsAlive(cached))
@@ -470,7 +475,7 @@ public sealed partial class Bundle : EngineObject
             return type.IsInstanceOfType(cached) ? cached : null;
         }
 
-        if (!_entries.ContainsKey(key) || !KindOf(key).IsAssignableTo(type))
+        if (!_entries.ContainsKey(key) || !Fits(key, type))
         {
             return null;
         }

@@ -40,6 +40,16 @@ public abstract class Graphic : Behaviour, IColorTarget
 
     internal int FrameNumber { get; set; } = -1;
 
+    /// <summary>Gives the rectangle a size of its own (not stretched by its anchors) of the given pixels.</summary>
+    protected void ApplyNativeSize(float width, float height)
+    {
+        if (RectTransform is { } rect)
+        {
+            rect.AnchorMax = rect.AnchorMin;
+            rect.SizeDelta = new System.Numerics.Vector2(width, height);
+        }
+    }
+
     /// <summary>
     /// Adds the graphic to the list over <paramref name="rect"/> (window pixels from the top
     /// left), <paramref name="pixelScale"/> screen pixels to a unit of the graphic's own space,

@@ -48,6 +48,15 @@ public class Image : Graphic
     /// <summary>A simple image keeps the sprite's aspect, centred in its rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>The rectangle takes the sprite's own size in pixels; nothing without a sprite.</summary>
+    public void SetNativeSize()
+    {
+        if (IsAlive(Sprite))
+        {
+            ApplyNativeSize(Sprite.Rect.Width, Sprite.Rect.Height);
+        }
+    }
+
     protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var color = Tinted(alpha);

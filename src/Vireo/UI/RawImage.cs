@@ -12,6 +12,15 @@ public class RawImage : Graphic
     /// <summary>The part of the texture drawn, in fractions from its lower-left corner.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>The rectangle takes the size of the drawn part of the texture in pixels; nothing without a texture.</summary>
+    public void SetNativeSize()
+    {
+        if (IsAlive(Texture))
+        {
+            ApplyNativeSize(UvRect.Width * Texture.Width, UvRect.Height * Texture.Height);
+        }
+    }
+
     protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var texture = IsAlive(Texture) ? Texture : null;

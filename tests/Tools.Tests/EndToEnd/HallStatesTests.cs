@@ -77,6 +77,43 @@ public sealed class HallStatesTests : HeadlessEngineTest
         Assert.True(Errors.Count == 0, string.Join("\n", Errors));
     }
 
+    [Fact]
+    public void TheLobbyHeaderShowsTheWebPicturesCachesThemAndKeepsTheDefaultForABadAddress()
+    {
+        string pack = Pack(null);
+        StartHall(pack);
+        string pictures = Path.Combine(ToolProcess.RepositoryRoot(), "content", "web-pictures");
+        foreach (var (name, type) in new[] { ("avatar.png", "image/png"), ("notice.jpg", "image/jpeg") })
+        {
+            _server!.SetContentType(_server.AddFile("pictures/" + name, File.ReadAllBytes(Path.Combine(pictures, name))), type);
+        }
+
+        StepUntil(() => LuaStarted() == "true" && Eval("return tostring(Lobby.WebImages.Opened)") == "true", "the header's form");
+        var form = KelpEngine.Frond.FrondRoot.GetInstance().GetForm("UI/UIWebHeader")!;
+        var avatar = (KelpEngine.Frond.UIHttpImage)form.GetCacheComponent(0)!;
+        var friend = (KelpEngine.Frond.UIHttpImage)form.GetCacheComponent(1)!;
+        var notice = (KelpEngine.Frond.UIHttpImage)form.GetCacheComponent(2)!;
+        var share = (KelpEngine.QR.UIQRImage)form.GetCacheComponent(3)!;
+        StepUntil(() => new[] { avatar, friend, notice }.All(w => w.HttpImageState == KelpEngine.Frond.UIHttpImageState.Loaded), "the header's pictures");
+
+        string origin = _server!.BaseUrl.TrimEnd('/');
+        Assert.Equal((128, 128), (avatar.OwnSprite!.Texture.Width, avatar.OwnSprite.Texture.Height));
+        Assert.Same(avatar.OwnSprite, avatar.GetComponent<Vireo.UI.Image>()!.Sprite);
+        Assert.Equal((480, 80), (notice.OwnSprite!.Texture.Width, notice.OwnSprite.Texture.Height));
+        Assert.Null(friend.OwnSprite);
+        Assert.Equal("webavatardefault", friend.GetComponent<Vireo.UI.Image>()!.Sprite!.Name);
+        Assert.Equal(origin + "/share?from=lobby&game=hall", share.QRUrl);
+        Assert.Equal(256, share.QrTexture!.Width);
+
+        // Both pictures are on disk for the next start; the bad address gave its one line and nothing else failed.
+        var cache = KelpEngine.NetAsset.NetAssetService.GetInstance();
+        Assert.NotNull(cache.GetCachedNetAssetInfoByUrl(origin + "/pictures/avatar.png"));
+        Assert.NotNull(cache.GetCachedNetAssetInfoByUrl(origin + "/pictures/notice.jpg"));
+        Assert.Equal(2, cache.GetCachedNetAssetCnt());
+        var errors = Errors;
+        Assert.True(errors.Count == 1 && errors[0].StartsWith("UIHttpImage Download Image: " + origin + "/pictures/no-such-friend.png , Error: HTTP/1.1 404", StringComparison.Ordinal), string.Join("\n", errors));
+    }
+
     [Theory]
     [InlineData("equal", true)]
     [InlineData("other", false)]

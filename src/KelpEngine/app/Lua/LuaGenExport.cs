@@ -1,5 +1,4 @@
 using System.Numerics;
-
 using KelpEngine.Asset;
 using KelpEngine.Audio;
 using KelpEngine.Base;
@@ -8,11 +7,11 @@ using KelpEngine.Http;
 using KelpEngine.IFS;
 using KelpEngine.MVC;
 using KelpEngine.Native;
+using KelpEngine.NetAsset;
 using KelpEngine.PLink;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
-
 using Vireo.Core;
 using Vireo.Media;
 using Vireo.Resources;
@@ -42,12 +41,14 @@ public static class LuaGenExport
         // Updates, HTTP and the game server.
         typeof(IFSService), typeof(IFSState), typeof(IFSUpdateCheckerResult), typeof(IFSLocalCheckerResult),
         typeof(HttpService), typeof(NetworkService),
+        typeof(NetAssetService), typeof(NetAssetInfo), typeof(NetAssetType),
 
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent), typeof(UIEmojiText),
         typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup), typeof(UIGuideMask),
         typeof(UICommonService), typeof(UIMsgBox), typeof(UILoopScroll),
+        typeof(UIHttpImage), typeof(UIHttpImageState), typeof(QR.UIQRImage),
 
         // Sound.
         typeof(AudioService),

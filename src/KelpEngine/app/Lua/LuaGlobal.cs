@@ -52,6 +52,20 @@ public static class LuaGlobal
 
     public static string GetLobbyResVersion() => VersionInfo.GetResVersion();
 
+    /// <summary>The update server's address without a trailing "/", which also serves the lobby's web pictures; "" when the setting is unusable.</summary>
+    public static string GetUpdateServerUrl()
+    {
+        try
+        {
+            return BuildSettings.UpdateUrl.TrimEnd('/');
+        }
+        catch (InvalidOperationException)
+        {
+            // The update itself reports the bad setting; a script asking for it only learns there is none.
+            return string.Empty;
+        }
+    }
+
     /// <summary>Puts the switches back as they are at start, for a new run in the same process.</summary>
     internal static void Reset()
     {

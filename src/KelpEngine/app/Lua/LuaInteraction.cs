@@ -7,6 +7,7 @@ using KelpEngine.Http;
 using KelpEngine.IFS;
 using KelpEngine.MVC;
 using KelpEngine.Native;
+using KelpEngine.NetAsset;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
@@ -60,6 +61,8 @@ public static class LuaInteraction
     public static IFSService GetIFSService() => IFSService.GetInstance();
 
     public static HttpService GetHttpService() => HttpService.GetInstance();
+
+    public static NetAssetService GetNetAssetService() => NetAssetService.GetInstance();
 
     public static AudioService GetAudioService() => AudioService.GetInstance();
 
