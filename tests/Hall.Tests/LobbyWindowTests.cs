@@ -164,6 +164,7 @@ public sealed class LobbyWindowTests : IDisposable
             UseShellExecute = false,
         };
         info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
+        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
         info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
         info.Environment["HALL_TRUST_CA"] = server.CaPath;
         info.Environment["HALL_LOG_LEVEL"] = "Debug";

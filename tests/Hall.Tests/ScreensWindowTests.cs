@@ -195,10 +195,7 @@ public sealed class ScreensWindowTests : IDisposable
             UseShellExecute = false,
         };
         info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
-
-        // A hall that has shown its first-start guide before, so the guide's shade covers nothing here.
-        Directory.CreateDirectory(Path.Combine(_temp, "data"));
-        File.WriteAllText(Path.Combine(_temp, "data", "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
+        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
         info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
         info.Environment["HALL_TRUST_CA"] = server.CaPath;
         info.Environment["HALL_LOG_LEVEL"] = "Debug";

@@ -86,6 +86,13 @@ internal static partial class WindowSupport
     private static partial Regex PixelText();
 
     /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
+    /// <summary>A data folder of a hall that has shown its first-start guide before, so the guide's shade covers nothing a test looks at.</summary>
+    public static void PastTheFirstStartGuide(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
+    }
+
     public sealed class KillOnExit(Process process) : IDisposable
     {
         public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using KelpEngine.Base;
+using KelpEngine.Frond;
 using Vireo.Core;
 using Vireo.Device;
 using Vireo.Scene;
@@ -33,6 +34,7 @@ public sealed class NativeService : Singleton<NativeService>
     public override bool Initialize()
     {
         _netEnv = NetEnvBridge.CreateBridge(static () => IpServiceAddress());
+        UIMsgBox.ScreenOrientation = static () => IsValidate() ? GetInstance().GetScreenOrientation() : 0;
         _battery = BatteryBridge.CreateBridge();
         _location = LocationBridge.CreateBridge();
         _clipboard = new ClipboardBridge();

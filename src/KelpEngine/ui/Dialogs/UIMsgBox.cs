@@ -1,5 +1,4 @@
 using KelpEngine.MVC;
-using KelpEngine.Native;
 
 using Vireo.UI;
 
@@ -43,8 +42,13 @@ public sealed class UIMsgBox : UIFormClass
 
     public Text? CancelText => _uiCancelText;
 
-    public override string GetPath() =>
-        NativeService.IsValidate() && NativeService.GetInstance().GetScreenOrientation() == PortraitOrientation ? PortraitPath : LandscapePath;
+    /// <summary>
+    /// The screen's orientation as the device service reports it; the device service, a layer
+    /// above the dialogs, installs itself here. Until it does, the box is the landscape one.
+    /// </summary>
+    public static Func<int>? ScreenOrientation { get; set; }
+
+    public override string GetPath() => ScreenOrientation?.Invoke() == PortraitOrientation ? PortraitPath : LandscapePath;
 
     public void InitShow(UIMsgBoxStyle style, UIMsgBoxDelegate? handler, string? title, string? content, string? ok, string? cancel)
     {
