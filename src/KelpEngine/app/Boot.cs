@@ -53,6 +53,7 @@ public static class Boot
         new("SceneService", static () => Scene.SceneService.GetInstance()),
         new("AudioService", static () => Audio.AudioService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
+        new("SDKService", static () => SDK.SDKService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -68,6 +69,7 @@ public static class Boot
         new("AudioService", Audio.AudioService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("SDKService", SDK.SDKService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),

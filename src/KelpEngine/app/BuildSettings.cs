@@ -23,6 +23,7 @@ public static class BuildSettings
     public const string FontVariable = "HALL_FONT";
     public const string IpUrlVariable = "HALL_IP_URL";
     public const string CrashReportAppIdVariable = "HALL_CRASH_REPORT_APP_ID";
+    public const string WeChatAppIdVariable = "HALL_WECHAT_APP_ID";
 
     /// <summary>Path of the resource sets on the update server, below its base address.</summary>
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
@@ -39,6 +40,7 @@ public static class BuildSettings
     internal const string FontKey = "HallFont";
     internal const string IpUrlKey = "HallIpUrl";
     internal const string CrashReportAppIdKey = "HallCrashReportAppId";
+    internal const string WeChatAppIdKey = "HallWeChatAppId";
 
     private static readonly Dictionary<string, string> Baked = ReadBaked();
 
@@ -113,6 +115,12 @@ public static class BuildSettings
 
     /// <summary>Application id of the crash-report client; it is only written into the reports.</summary>
     public static string CrashReportAppId => Get(CrashReportAppIdVariable, CrashReportAppIdKey, out _);
+
+    /// <summary>
+    /// Application id the WeChat login, share and payment are registered under; empty for none.
+    /// Its secret is no setting of the program: the outside service's own server holds it.
+    /// </summary>
+    public static string WeChatAppId => Get(WeChatAppIdVariable, WeChatAppIdKey, out _);
 
     /// <summary>The file root of the update server: the base address followed by <see cref="IFSBasePath"/>.</summary>
     public static string GetIFSRootUrl() => UpdateUrl + IFSBasePath;

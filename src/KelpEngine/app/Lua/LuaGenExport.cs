@@ -12,6 +12,7 @@ using KelpEngine.PLink;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
+using KelpEngine.SDK;
 
 using Vireo.Core;
 using Vireo.Media;
@@ -54,6 +55,9 @@ public static class LuaGenExport
         // The device.
         typeof(NativeService), typeof(NativeResult),
 
+        // The outside services.
+        typeof(SDKService), typeof(SDKOpRsp),
+
         // The Lua host.
         typeof(LuaService), typeof(LuaInteraction), typeof(LuaGlobal),
 
@@ -80,7 +84,7 @@ public static class LuaGenExport
         typeof(LuaFramework.OnNetworkMsgDelegate), typeof(LuaFramework.OnNetworkSessionDelegate),
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
-        typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
+        typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate), typeof(OnSDKServiceCallBackDelegate),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

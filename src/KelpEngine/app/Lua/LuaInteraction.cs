@@ -10,6 +10,7 @@ using KelpEngine.Native;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
+using KelpEngine.SDK;
 using Vireo.Core;
 using Vireo.Platform;
 using Vireo.Scene;
@@ -62,6 +63,8 @@ public static class LuaInteraction
     public static HttpService GetHttpService() => HttpService.GetInstance();
 
     public static AudioService GetAudioService() => AudioService.GetInstance();
+
+    public static SDKService GetSDKService() => SDKService.GetInstance();
 
     /// <summary>True when the engine object is absent or destroyed.</summary>
     public static bool JudgeVireoObjIsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);
