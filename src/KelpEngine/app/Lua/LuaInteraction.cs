@@ -23,7 +23,7 @@ namespace KelpEngine.Lua;
 /// asynchronous asset load, UI-event registration, resource bytes and texts, script archives and
 /// quitting. What needs the Lua service, its binding object or its bridge does nothing without one.
 /// </summary>
-public static class LuaInteraction
+public static partial class LuaInteraction
 {
     private const string LogPrefix = "[Lua]";
 
