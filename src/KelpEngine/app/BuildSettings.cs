@@ -138,6 +138,7 @@ public static class BuildSettings
     {
         Reachability.ServiceAddress = UpdateUrl;
         KelpEngine.Native.NativeService.IpServiceAddress = static () => IpUrl;
+        KelpEngine.SDK.WeChatBridge.AppId = static () => WeChatAppId;
         CheckLogLevel();
         CheckFiles();
         CheckIpUrl();

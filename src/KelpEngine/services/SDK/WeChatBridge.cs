@@ -19,6 +19,12 @@ public sealed class WeChatBridge : Behaviour, IDeviceMessageReceiver
     private static OnSDKServiceCallBackDelegate? _handler;
     private static PluginClass? javaBridge;
 
+    /// <summary>
+    /// The application id the outside service knows this program by, read at each start of the
+    /// bridge; the program's settings hand it in at start-up, and without them it is empty.
+    /// </summary>
+    internal static Func<string> AppId { get; set; } = static () => string.Empty;
+
     public static WeChatBridge CreateBridge() => BridgeObject.Create<WeChatBridge>(ref _sGo, nameof(WeChatBridge));
 
     public static void DestroyBridge() => BridgeObject.Destroy(ref _sGo);
@@ -27,7 +33,7 @@ public sealed class WeChatBridge : Behaviour, IDeviceMessageReceiver
     {
         _handler = handler;
         Debug.Log("[WeChatBridge]Init Is Zep:" + "No");
-        InitSDK(BuildSettings.WeChatAppId, string.Empty);
+        InitSDK(AppId(), string.Empty);
     }
 
     public void Uninitialize() => _handler = null;
