@@ -15,6 +15,7 @@ using KelpEngine.Scene;
 using KelpEngine.SDK;
 
 using Vireo.Core;
+using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Resources;
 using Vireo.Scene;
@@ -53,7 +54,7 @@ public static class LuaGenExport
         typeof(AudioService),
 
         // The device.
-        typeof(NativeService), typeof(NativeResult),
+        typeof(NativeService), typeof(NativeResult), typeof(SignInWithApple),
 
         // The outside services.
         typeof(SDKService), typeof(SDKOpRsp),
@@ -70,6 +71,8 @@ public static class LuaGenExport
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
         typeof(Sprite), typeof(Texture), typeof(TextResource),
+        typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemMain), typeof(ParticleSystemShape), typeof(ParticleSystemEmission),
+        typeof(ParticleSystemRenderer), typeof(ParticleShapeType),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
