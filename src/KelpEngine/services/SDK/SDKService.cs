@@ -121,10 +121,11 @@ public sealed class SDKService : TiroSingleton<SDKService>
         {
             StartRoutine(ScreenShare(title ?? string.Empty, desc ?? string.Empty, scene, cameraLayer));
         }
-        catch
+        catch (InvalidOperationException e)
         {
+            // Said here rather than thrown: the caller is a script, and an error must not cross into it.
             isDoScreenShare = false;
-            throw;
+            Debug.LogError("DoScreenShare : " + e.Message);
         }
     }
 
@@ -152,34 +153,16 @@ public sealed class SDKService : TiroSingleton<SDKService>
             yield return Vireo.Routines.WaitForEndOfFrame.Instance;
 
             string path = FileUtil.GetCachePath(ShareImageName);
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-
-            CaptureRequest? capture = null;
-            if (cameraLayer == -1)
-            {
-                capture = ScreenCapture.Request(path);
-            }
-            else if (FirstCameraOn(cameraLayer) == null)
-            {
-                Debug.LogError("DoScreenShare Camera Null Layer:" + cameraLayer);
-            }
-            else
-            {
-                // The window holds every camera's view; one camera's alone cannot be drawn apart
-                // yet, so the whole frame stands in for it.
-                Debug.LogWarning("DoScreenShare Layer:" + cameraLayer + " is captured with the whole window");
-                capture = ScreenCapture.Request(path);
-            }
+            // An old picture that cannot be removed must not be sent as this share's.
+            bool cleared = ClearOldPicture(path);
+            CaptureRequest? capture = cleared ? RequestPicture(path, cameraLayer) : null;
 
             while (capture is { IsDone: false })
             {
                 yield return null;
             }
 
-            bool hasPicture = capture is { Succeeded: true } && File.Exists(path);
+            bool hasPicture = cleared && capture is { Succeeded: true } && File.Exists(path);
             if (capture is { Succeeded: false })
             {
                 Debug.Log("DoScreenShare without a picture: " + capture.Problem);
@@ -203,6 +186,43 @@ public sealed class SDKService : TiroSingleton<SDKService>
         finally
         {
             isDoScreenShare = false;
+        }
+    }
+
+    private static CaptureRequest? RequestPicture(string path, int cameraLayer)
+    {
+        if (cameraLayer == -1)
+        {
+            return ScreenCapture.Request(path);
+        }
+
+        if (FirstCameraOn(cameraLayer) == null)
+        {
+            Debug.LogError("DoScreenShare Camera Null Layer:" + cameraLayer);
+            return null;
+        }
+
+        // The window holds every camera's view; one camera's alone cannot be drawn apart yet, so
+        // the whole frame stands in for it.
+        Debug.LogWarning("DoScreenShare Layer:" + cameraLayer + " is captured with the whole window");
+        return ScreenCapture.Request(path);
+    }
+
+    private static bool ClearOldPicture(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DoScreenShare cannot remove the old picture: " + e.Message);
+            return false;
         }
     }
 

@@ -208,6 +208,25 @@ public sealed class SDKServiceTests : EngineTest
     }
 
     [Fact]
+    public void AShareThatCannotStartSaysSoAndLeavesTheNextOneFree()
+    {
+        SingletonManager.TiroSingletonGo.SetActive(false);
+        try
+        {
+            Service.DoScreenShare("t", "d", 0, -1);
+            Assert.False(Service.IsDoScreenShare);
+            Assert.Single(Errors, e => e.StartsWith("DoScreenShare : ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            SingletonManager.TiroSingletonGo.SetActive(true);
+        }
+
+        Service.DoScreenShare("t", "d", 0, -1);
+        StepUntil(() => _records.Count > 0, "the share's answer");
+    }
+
+    [Fact]
     public void TheServiceMakesOnlyTheWeChatObjectAndTakesItAwayWhenDestroyed()
     {
         var objects = SingletonManager.TiroSingletonGo.Transform;
