@@ -28,6 +28,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   host.LuaInteraction.GetFrondRoot():OpenForm(asset.FormCom, true)
   Lobby.FormOpened = true
   if Lobby.Choices then Lobby.Choices.Open() end
+  if Lobby.Outside then Lobby.Outside.Open() end
 end
 
 -- Without the host's classes (a bare interpreter) there is nothing to show.
