@@ -75,6 +75,7 @@ public sealed class RaylibBackend : IPlatformBackend
         AudioSystem.OpenOutput(new RaylibAudioOutput());
         _openedAt = Rl.GetTime();
         Clipboard.Current = new RaylibClipboard();
+        ScreenCapture.SetAvailable(true);
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
         // sequence still runs.
@@ -210,6 +211,12 @@ public sealed class RaylibBackend : IPlatformBackend
             Rl.EndScissorMode();
         }
 
+        var captures = ScreenCapture.TakePending();
+        if (captures.Length > 0)
+        {
+            Capture(captures);
+        }
+
         Rl.EndDrawing();
         if (++_frames == 1)
         {
@@ -220,6 +227,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void Close()
     {
+        ScreenCapture.SetAvailable(false);
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
         foreach (var texture in _uploaded)
@@ -251,6 +259,39 @@ public sealed class RaylibBackend : IPlatformBackend
 
     // The material's properties become the program's uniforms of the same names; names the
     // program does not declare have no location and are skipped.
+    // Read back before the buffers swap, so the picture is the frame that is about to be shown.
+    private static void Capture(CaptureRequest[] captures)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            foreach (var request in captures)
+            {
+                try
+                {
+                    string? folder = Path.GetDirectoryName(request.Path);
+                    if (!string.IsNullOrEmpty(folder))
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+
+                    bool written = Rl.ExportImage(image, request.Path);
+                    request.Finish(written, written ? string.Empty : "the picture could not be written to " + request.Path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    request.Finish(false, e.Message);
+                }
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
     private static void BeginMaterial(Raylib_cs.Shader program, Material material, Vireo.Core.Rect localRect)
     {
         Rl.BeginShaderMode(program);

@@ -55,6 +55,7 @@ public static class Boot
         new("UICommonService", static () => UICommonService.GetInstance()),
         new("AudioService", static () => Audio.AudioService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
+        new("SDKService", static () => SDK.SDKService.GetInstance()),
     ];
 
     /// <summary>The framework layer's teardown, which is not the reverse of its creation.</summary>
@@ -71,6 +72,7 @@ public static class Boot
         new("AudioService", Audio.AudioService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
         new("NativeService", NativeService.DestroyInstance),
+        new("SDKService", SDK.SDKService.DestroyInstance),
         new("LuaService", LuaService.DestroyInstance),
         new("AssetService", DestroyAssetService),
         new("ScheduleService", ScheduleService.DestroyInstance),

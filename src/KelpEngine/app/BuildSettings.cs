@@ -30,6 +30,7 @@ public static class BuildSettings
     /// <summary>Defaults of the Lua machine's limits, used when a setting holds no usable value.</summary>
     public const int DefaultLuaMemoryMiB = 512;
     public const double DefaultLuaTimeBudgetSeconds = 5;
+    public const string WeChatAppIdVariable = "HALL_WECHAT_APP_ID";
 
     /// <summary>Path of the resource sets on the update server, below its base address.</summary>
     public const string IFSBasePath = "MarlowRelease/IFS/Android/";
@@ -49,6 +50,7 @@ public static class BuildSettings
     internal const string BundleEntryMaxBytesKey = "HallBundleEntryMaxBytes";
     internal const string LuaMemoryKey = "HallLuaMemoryMiB";
     internal const string LuaTimeBudgetKey = "HallLuaTimeBudget";
+    internal const string WeChatAppIdKey = "HallWeChatAppId";
 
     private static readonly Dictionary<string, string> Baked = ReadBaked();
 
@@ -185,6 +187,12 @@ public static class BuildSettings
         }
     }
 
+    /// <summary>
+    /// Application id the WeChat login, share and payment are registered under; empty for none.
+    /// Its secret is no setting of the program: the outside service's own server holds it.
+    /// </summary>
+    public static string WeChatAppId => Get(WeChatAppIdVariable, WeChatAppIdKey, out _);
+
     /// <summary>The file root of the update server: the base address followed by <see cref="IFSBasePath"/>.</summary>
     public static string GetIFSRootUrl() => UpdateUrl + IFSBasePath;
 
@@ -201,6 +209,7 @@ public static class BuildSettings
     {
         Reachability.ServiceAddress = UpdateUrl;
         KelpEngine.Native.NativeService.IpServiceAddress = static () => IpUrl;
+        KelpEngine.SDK.WeChatBridge.AppId = static () => WeChatAppId;
         CheckLogLevel();
         CheckFiles();
         CheckIpUrl();

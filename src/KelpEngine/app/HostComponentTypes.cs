@@ -25,6 +25,8 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UITabItem>();
         ComponentRegistry.Register<UIToggleGroup>();
         ComponentRegistry.Register<UIGuideMask>();
+        ComponentRegistry.Register<UIParticle>();
+        ComponentRegistry.Register<UISafeArea>();
         ComponentRegistry.Register<UIEventListener>();
         ComponentRegistry.Register<UICurveTween>();
         ComponentRegistry.Register<UICurveCfg>();

@@ -10,6 +10,13 @@ public static class Screen
 
     public static int Height { get; internal set; } = 720;
 
+    /// <summary>
+    /// The part of the window in screen pixels (x right, y up from the lower-left corner) that
+    /// nothing covers. A desktop window has no notch or rounded corners, so it is the whole
+    /// window, following its size.
+    /// </summary>
+    public static Rect SafeArea => new(0, 0, Width, Height);
+
     /// <summary>Seconds before the screen dims; a desktop window keeps the setting only for reading back.</summary>
     public static int SleepTimeout { get; set; } = -2;
 }

@@ -107,6 +107,7 @@ public sealed class Engine
         Time.Reset();
         _fixedDebt = 0;
         _quitRequested = false;
+        ScreenCapture.Reset();
         _backend.Open();
         _lastNow = _clock.Now;
         IsRunning = true;
@@ -275,6 +276,7 @@ public sealed class Engine
         AudioSystem.Reset();
         MainThread.Clear();
         _backend.Close();
+        ScreenCapture.Reset();
         if (ReferenceEquals(Current, this))
         {
             Current = null;

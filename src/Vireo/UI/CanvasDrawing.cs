@@ -10,12 +10,15 @@ namespace Vireo.UI;
 /// The layout and draw-list pass over every canvas, once a frame. Cameras draw by depth, each
 /// its own canvases (those on a layer it sees) by sorting order; overlay canvases come last,
 /// by sorting order. A canvas draws its tree in hierarchy order, parents before children;
-/// canvas groups multiply their alpha in and rect masks clip what lies below them.
+/// canvas groups multiply their alpha in and rect masks clip what lies below them. Particle
+/// renderers under a canvas draw among its canvases by their own sorting order, after the
+/// canvases of the same order.
 /// </summary>
 public static class CanvasDrawing
 {
     private static readonly List<Canvas> Units = [];
-    private static readonly Comparison<Canvas> ByDrawOrder = CompareUnits;
+    private static readonly List<DrawUnit> Ordered = [];
+    private static readonly Comparison<DrawUnit> ByDrawOrder = CompareUnits;
     private static bool _reportedNoRect;
 
     /// <summary>The graphics the last pass placed, in drawing order; the raycasters look among them.</summary>
@@ -32,26 +35,111 @@ public static class CanvasDrawing
         Drawn.Clear();
         int drawOrder = 0;
         CollectUnits();
-        for (int u = 0; u < Units.Count; u++)
+        CollectParticles();
+        Ordered.Sort(ByDrawOrder);
+        for (int u = 0; u < Ordered.Count; u++)
         {
-            var canvas = Units[u];
-            var t = canvas.Transform;
-            Vector2 origin, scale;
-            if (t.Parent == null)
+            if (Ordered[u].Particles is { } particles)
             {
-                origin = Vector2.Zero;
-                scale = Vector2.One;
-            }
-            else
-            {
-                var p = t.Parent.Position;
-                var s = t.Parent.LossyScale;
-                origin = new Vector2(p.X, p.Y);
-                scale = new Vector2(s.X, s.Y);
+                DrawParticles(list, particles);
+                continue;
             }
 
+            var canvas = Ordered[u].Canvas!;
+            var t = canvas.Transform;
+            UnitOrigin(t, out var origin, out var scale);
             float alpha = GroupAlphaAbove(t, out bool blocks);
             DrawNode(list, t, canvas, origin, scale, alpha, blocks, default, false, true, ref drawOrder);
+        }
+    }
+
+    // Where a drawing unit's parent puts it: the origin and scale its own local values apply to.
+    private static void UnitOrigin(Transform t, out Vector2 origin, out Vector2 scale)
+    {
+        if (t.Parent == null)
+        {
+            origin = Vector2.Zero;
+            scale = Vector2.One;
+        }
+        else
+        {
+            var p = t.Parent.Position;
+            var s = t.Parent.LossyScale;
+            origin = new Vector2(p.X, p.Y);
+            scale = new Vector2(s.X, s.Y);
+        }
+    }
+
+    // The canvas-space origin and scale of a transform below a root canvas, composed as the tree walk composes them.
+    private static void CanvasPlace(Transform t, Transform root, out Vector2 origin, out Vector2 scale)
+    {
+        if (ReferenceEquals(t, root) || t.Parent == null)
+        {
+            UnitOrigin(t, out origin, out scale);
+        }
+        else
+        {
+            CanvasPlace(t.Parent, root, out origin, out scale);
+        }
+
+        var local = t.LocalPosition;
+        var localScale = t.LocalScale;
+        origin += scale * new Vector2(local.X, local.Y);
+        scale *= new Vector2(localScale.X, localScale.Y);
+    }
+
+    private static void CollectParticles()
+    {
+        var renderers = ParticleSystemRenderer.LiveParticleRenderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var canvas = renderer.SceneObject.GetComponentInParent<Canvas>();
+            if (canvas == null || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var unit = canvas;
+            while (!ReferenceEquals(unit, unit.RootCanvas) && !unit.OverrideSorting)
+            {
+                unit = unit.Transform.Parent!.SceneObject.GetComponentInParent<Canvas>()!;
+            }
+
+            // Only under a canvas that draws this frame.
+            if (!Units.Contains(unit))
+            {
+                continue;
+            }
+
+            Ordered.Add(new DrawUnit(null, renderer, unit.FrameGroup, unit.FrameCameraIndex, renderer.SortingOrder, 1, renderer.Sequence));
+        }
+    }
+
+    private static void DrawParticles(DrawList list, ParticleSystemRenderer renderer)
+    {
+        var system = renderer.SceneObject.GetComponent<ParticleSystem>();
+        if (system == null || system.ParticleCount == 0)
+        {
+            return;
+        }
+
+        var root = renderer.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.Transform;
+        CanvasPlace(renderer.Transform, root, out var origin, out var scale);
+        var texture = renderer.Texture;
+        var source = texture == null ? new Rect(0, 0, 1, 1) : new Rect(0, 0, texture.Width, texture.Height);
+        var particles = system.Particles;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            var at = origin + (scale * new Vector2(p.Position.X, p.Position.Y));
+            float size = p.Size * MathF.Abs(scale.Y);
+            list.AddQuad(texture, source, new Rect(at.X - (size / 2), Screen.Height - at.Y - (size / 2), size, size), p.Color);
         }
     }
 
@@ -60,6 +148,7 @@ public static class CanvasDrawing
     {
         Drawn.Clear();
         Units.Clear();
+        Ordered.Clear();
         _reportedNoRect = false;
     }
 
@@ -96,6 +185,7 @@ public static class CanvasDrawing
     private static void CollectUnits()
     {
         Units.Clear();
+        Ordered.Clear();
         var live = Canvas.LiveCanvases;
         var cameras = Camera.AllCameras;
         for (int i = 0; i < live.Count; i++)
@@ -137,9 +227,8 @@ public static class CanvasDrawing
 
             canvas.FrameSortingOrder = canvas.SortingOrder;
             Units.Add(canvas);
+            Ordered.Add(new DrawUnit(canvas, null, canvas.FrameGroup, canvas.FrameCameraIndex, canvas.FrameSortingOrder, 0, canvas.Sequence));
         }
-
-        Units.Sort(ByDrawOrder);
     }
 
     private static int IndexOf(IReadOnlyList<Camera> cameras, Camera camera)
@@ -155,21 +244,29 @@ public static class CanvasDrawing
         return -1;
     }
 
-    private static int CompareUnits(Canvas a, Canvas b)
+    private static int CompareUnits(DrawUnit a, DrawUnit b)
     {
-        int c = a.FrameGroup.CompareTo(b.FrameGroup);
+        int c = a.Group.CompareTo(b.Group);
         if (c == 0)
         {
-            c = a.FrameCameraIndex.CompareTo(b.FrameCameraIndex);
+            c = a.CameraIndex.CompareTo(b.CameraIndex);
         }
 
         if (c == 0)
         {
-            c = a.FrameSortingOrder.CompareTo(b.FrameSortingOrder);
+            c = a.Order.CompareTo(b.Order);
+        }
+
+        if (c == 0)
+        {
+            c = a.Kind.CompareTo(b.Kind);
         }
 
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
+
+    // One thing drawn on its own this frame: a canvas (kind 0) or a particle renderer (kind 1).
+    private readonly record struct DrawUnit(Canvas? Canvas, ParticleSystemRenderer? Particles, float Group, int CameraIndex, int Order, int Kind, long Sequence);
 
     // The alpha and raycast blocking of the groups above a nested canvas that draws on its own.
     private static float GroupAlphaAbove(Transform t, out bool blocks)

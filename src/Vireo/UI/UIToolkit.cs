@@ -29,6 +29,8 @@ public static class UIToolkit
         ComponentRegistry.Register<GraphicRaycaster>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
+        ComponentRegistry.Register<ParticleSystem>();
+        ComponentRegistry.Register<ParticleSystemRenderer>();
         ComponentRegistry.Register<Text>();
         ComponentRegistry.Register<CanvasGroup>();
         ComponentRegistry.Register<RectMask>();

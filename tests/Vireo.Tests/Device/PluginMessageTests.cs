@@ -57,8 +57,8 @@ public sealed class PluginMessageTests : DeviceTest
     [Fact]
     public void OnlyTheDesktopClassesAreFoundAndAnUnknownMethodGivesTheDefaultWithAnError()
     {
-        string[] present = ["BatteryBridge", "NetEnvBridge", "ClipboardBridge", "FileUtilBridge", "SysCallBridge"];
-        string[] absent = ["LocationBridge", "WeChatBridge", "AliPayBridge", "IAPBridge"];
+        string[] present = ["BatteryBridge", "NetEnvBridge", "ClipboardBridge", "FileUtilBridge", "SysCallBridge", "WeChatBridge", "AliPayBridge"];
+        string[] absent = ["LocationBridge", "IAPBridge"];
         Assert.All(present, n => Assert.NotNull(DevicePlugin.FindClass("com.kelp.plugin." + n)));
         Assert.All(absent, n => Assert.Null(DevicePlugin.FindClass("com.kelp.plugin." + n)));
         Assert.Null(DevicePlugin.FindClass("BatteryBridge"));

@@ -4,6 +4,7 @@ using KelpEngine.MVC;
 using KelpEngine.Native;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
+using KelpEngine.SDK;
 
 using Vireo.Core;
 using Vireo.UI;
@@ -77,6 +78,7 @@ public sealed class LuaFramework : IAssetLoadCallback
         NetworkService network = NetworkService.GetInstance();
         network.SessionHook = OnNetworkSessionHook;
         network.MsgHook = OnNetworkMsgHook;
+        SDKService.GetInstance().RegisteHandler(OnSdkCallBackHook);
 
         _uiEventBridge = new LuaUIEventBridge();
         _uiEventBridge.Initialize(machine);
@@ -143,8 +145,7 @@ public sealed class LuaFramework : IAssetLoadCallback
 
     public void OnAssetServiceGC(bool isFull) => _gcCallBack?.Call(isFull);
 
-    /// <summary>The SDK service's handler; no SDK service reports yet, so it is installed nowhere.</summary>
-    public void OnSdkCallBackHook(object? rsp) => _sdkCallBack?.Call(rsp);
+    public void OnSdkCallBackHook(SDKOpRsp rsp) => _sdkCallBack?.Call(rsp);
 
     private static void Drop(ref LuaCallback? callback)
     {

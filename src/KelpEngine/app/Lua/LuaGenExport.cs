@@ -12,7 +12,10 @@ using KelpEngine.PLink;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
+using KelpEngine.SDK;
+
 using Vireo.Core;
+using Vireo.Drawing;
 using Vireo.Media;
 using Vireo.Resources;
 using Vireo.Scene;
@@ -54,7 +57,10 @@ public static class LuaGenExport
         typeof(AudioService),
 
         // The device.
-        typeof(NativeService), typeof(NativeResult),
+        typeof(NativeService), typeof(NativeResult), typeof(SignInWithApple),
+
+        // The outside services.
+        typeof(SDKService), typeof(SDKOpRsp),
 
         // The Lua host.
         typeof(LuaService), typeof(LuaInteraction), typeof(LuaGlobal),
@@ -72,6 +78,8 @@ public static class LuaGenExport
         // Gameplay components the games' scripts drive, and the scene pieces they place.
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
+        typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemMain), typeof(ParticleSystemShape), typeof(ParticleSystemEmission),
+        typeof(ParticleSystemRenderer), typeof(ParticleShapeType),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
@@ -89,6 +97,7 @@ public static class LuaGenExport
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
         typeof(SceneService.OnVireoSceneLoadDelegate),
         typeof(UIMsgBoxLuaDelegate), typeof(UILoopScroll.SelectCell),
+        typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate), typeof(OnSDKServiceCallBackDelegate),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

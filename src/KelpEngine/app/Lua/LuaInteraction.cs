@@ -11,6 +11,7 @@ using KelpEngine.NetAsset;
 using KelpEngine.Pomelo;
 using KelpEngine.Res;
 using KelpEngine.Scene;
+using KelpEngine.SDK;
 using Vireo.Core;
 using Vireo.Platform;
 using Vireo.Scene;
@@ -23,7 +24,7 @@ namespace KelpEngine.Lua;
 /// asynchronous asset load, UI-event registration, resource bytes and texts, script archives and
 /// quitting. What needs the Lua service, its binding object or its bridge does nothing without one.
 /// </summary>
-public static class LuaInteraction
+public static partial class LuaInteraction
 {
     private const string LogPrefix = "[Lua]";
 
@@ -67,6 +68,8 @@ public static class LuaInteraction
     public static AudioService GetAudioService() => AudioService.GetInstance();
 
     public static UICommonService GetUICommonService() => UICommonService.GetInstance();
+
+    public static SDKService GetSDKService() => SDKService.GetInstance();
 
     /// <summary>True when the engine object is absent or destroyed.</summary>
     public static bool JudgeVireoObjIsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);

@@ -1,0 +1,146 @@
+using System.Numerics;
+
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+
+using KeraLua;
+
+using TestPeers;
+
+using Tools.Tests.Support;
+
+using Vireo.Core;
+using Vireo.Device;
+using Vireo.Scene;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The sample lobby's header buttons for the outside services, headless, on the hall started
+/// against the HTTPS test server: each tap ends in the failure the desktop answers, shown under
+/// the buttons by the real Lua. The screen is the forms' reference size (y upwards).
+/// </summary>
+public sealed class LobbyOutsideTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
+    private TestHttpsServer? _server;
+
+    public LobbyOutsideTests()
+    {
+        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    public static TheoryData<float, string, string> Buttons => new()
+    {
+        { 950, "2 1 2", "微信登录失败: {\"errmsg\":\"Native AuthFailed\" }" },
+        { 1080, "2 2 2", "分享失败: WXShareFailed" },
+        { 1210, "2 3 2", "充值失败: WXPayFailed:not available on this desktop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void EachButtonEndsInTheFailureLuaReceivedShownUnderTheButtons(float x, string record, string line)
+    {
+        StartLobby();
+
+        Tap(new Vector2(x, 686));
+        StepUntil(() => Eval("return tostring(#Lobby.Outside.Received)") == "1", "the answer of the outside service");
+
+        Assert.Equal(record, Eval("return Lobby.Outside.Received[1]"));
+        Assert.Equal(line, Eval("return Lobby.Outside.Status.Content"));
+        Assert.Contains(Console, e => e.Message == "[Lua]Lobby.Outside : " + line);
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Vireo.Core.Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        WebSettings.TrustedRootFile = null;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Pointer.Press(at);
+        Step();
+        Pointer.Release(at);
+        Step(3);
+    }
+
+    // Until the header's buttons are open; the first-start guide, which catches every touch but
+    // its own target, is closed first.
+    private void StartLobby()
+    {
+        StartHall();
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Outside ~= nil and Lobby.Outside.Status ~= nil and Lobby.Choices.GuideOpen == true)") == "true",
+            "the lobby's header buttons and guide");
+        Eval("Lobby.Choices.CloseGuide() return 'closed'");
+        Step(5);
+    }
+
+    private void StartHall()
+    {
+        string content = _temp["content"];
+        CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+
+        _server = TestHttpsServer.Start(pack);
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
+        Vireo.Raylib.RaylibMedia.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        var status = state.PCall(0, 1, 0);
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        Assert.True(status == LuaStatus.OK, result);
+        return result;
+    }
+}
