@@ -35,22 +35,14 @@ public sealed class LuaExposureListTests
     // Classes the scripts name that this build does not have yet; each must be exposed the day it lands.
     private static readonly Dictionary<string, string> NotBuilt = new(StringComparer.Ordinal)
     {
-        ["NetAssetInfo"] = "the URL image cache is not built yet",
-        ["NetAssetService"] = "the URL image cache is not built yet",
-        ["UICommonService"] = "the common dialogs are not built yet",
-        ["UIMsgBox"] = "the common dialogs are not built yet",
-        ["UILoopScroll"] = "the carousel is not built yet",
         ["UIListView"] = "the list view is not built yet",
         ["UIListViewItem"] = "the list view is not built yet",
-        ["UIHttpImage"] = "the web image is not built yet",
-        ["UIQRImage"] = "the QR image is not built yet",
         ["RazClawSync"] = "the claw game's synchronisation is not built yet",
         ["MoveControl"] = "the path mover is not built yet",
         ["CurvyMove"] = "the curve mover is not built yet",
         ["PhyMonitor3D"] = "the physics monitors are not built yet",
         ["PhyJointSync"] = "the joint followers are not built yet",
         ["ColliderEventListener"] = "the physics monitors are not built yet",
-        ["FullScreenSprite"] = "the scene helpers are not built yet",
     };
 
     [Fact]
