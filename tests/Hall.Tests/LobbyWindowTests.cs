@@ -36,6 +36,8 @@ public sealed class LobbyWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
         var output = new List<string>();
         using var hall = StartHall(server, output);
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
 
         // The claw machine's pink picture in the middle of the banner, whole.
         await WaitUntil(() => X11.HasWindow(Title) && Span(IsPink) is var (l, r) && Math.Abs(l - PictureLeft) <= 3 && Math.Abs(r - PictureRight) <= 3, () => "the banner never showed its first card whole; row " + Describe() + "; the hall printed:\n" + Printed(output));
