@@ -82,11 +82,7 @@ public sealed class HallStatesTests : HeadlessEngineTest
     {
         string pack = Pack(null);
         StartHall(pack);
-        string pictures = Path.Combine(ToolProcess.RepositoryRoot(), "content", "web-pictures");
-        foreach (var (name, type) in new[] { ("avatar.png", "image/png"), ("notice.jpg", "image/jpeg") })
-        {
-            _server!.SetContentType(_server.AddFile("pictures/" + name, File.ReadAllBytes(Path.Combine(pictures, name))), type);
-        }
+        LobbyPictures.Serve(_server!);
 
         StepUntil(() => LuaStarted() == "true" && Eval("return tostring(Lobby.WebImages.Opened)") == "true", "the header's form");
         var form = KelpEngine.Frond.FrondRoot.GetInstance().GetForm("UI/UIWebHeader")!;
@@ -288,7 +284,8 @@ public sealed class HallStatesTests : HeadlessEngineTest
         var errors = Errors;
         Assert.True(errors.Exists(e => e.StartsWith("Bundle.LoadAssetAsync : hostile_ui.ab: hostile_ui.ab:Assets/Resources/UI/Hostile.prefab: ", StringComparison.Ordinal) && e.Contains(problem, StringComparison.Ordinal)), string.Join("\n", errors));
         Assert.Contains("Loader.AsynchronousLoad_InstantiateResource : load failed - UI/Hostile", errors);
-        Assert.All(errors, e => Assert.Contains("ostile", e, StringComparison.Ordinal));
+        // This server serves no pictures, so the header's web pictures fail on their own; nothing else may.
+        Assert.All(errors.Where(e => !e.StartsWith("UIHttpImage Download Image: ", StringComparison.Ordinal)), e => Assert.Contains("ostile", e, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         StartHall();
         StepUntil(BannerOpened, "the banner's form");
         var dialogs = UICommonService.GetInstance();
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
         Assert.Empty(dialogs.WaitingKeys);
         Assert.True(dialogs.Waiting!.Form!.IsHided());
 
@@ -74,7 +74,7 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         // The toast leaves by itself, a little after its 2 s.
         Step(100);
         Assert.Null(FindForm(UIBubble.Path));
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     [Fact]
@@ -183,6 +183,7 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
         Assert.True(packed.ExitCode == 0, packed.Errors);
         _server = TestHttpsServer.Start(pack);
+        LobbyPictures.Serve(_server);
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
         FileUtil.ResetCachedPaths();

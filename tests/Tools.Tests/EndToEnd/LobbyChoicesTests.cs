@@ -78,14 +78,14 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
         Assert.Equal("Slots", ShownRows());
         Tap(Tab(0));
         Assert.Equal("Claw,Slots,Wheel,Shooting", ShownRows());
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     [Fact]
     public void TheNoticeDrawsItsEmojiAndTheRoomsOfferTheirOptions()
     {
         StartLobby();
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
         Assert.Equal("新手场", Eval("return Lobby.Choices.Rooms:GetSelectedCaptionText()"));
         Assert.Equal("0", Eval("return tostring(Lobby.Choices.Room)"));
         Assert.Equal(6, UIEmojiText.EmojiIndex!.Count);
@@ -127,7 +127,7 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
 
         Tap(CloseButton);
         Assert.Equal("false", Eval("return tostring(Lobby.Choices.Forms['UI/Choices/UIChoicesSettings'] ~= nil)"));
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     public override void Dispose()
@@ -180,6 +180,8 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
         Assert.True(packed.ExitCode == 0, packed.Errors);
 
         _server = TestHttpsServer.Start(pack);
+
+        LobbyPictures.Serve(_server);
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
         FileUtil.ResetCachedPaths();

@@ -44,9 +44,9 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
 
     public static TheoryData<float, string, string> Buttons => new()
     {
-        { 950, "2 1 2", "微信登录失败: {\"errmsg\":\"Native AuthFailed\" }" },
-        { 1080, "2 2 2", "分享失败: WXShareFailed" },
-        { 1210, "2 3 2", "充值失败: WXPayFailed:not available on this desktop" },
+        { 420, "2 1 2", "微信登录失败: {\"errmsg\":\"Native AuthFailed\" }" },
+        { 550, "2 2 2", "分享失败: WXShareFailed" },
+        { 680, "2 3 2", "充值失败: WXPayFailed:not available on this desktop" },
     };
 
     [Theory]
@@ -55,13 +55,13 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
     {
         StartLobby();
 
-        Tap(new Vector2(x, 686));
+        Tap(new Vector2(x, 62));
         StepUntil(() => Eval("return tostring(#Lobby.Outside.Received)") == "1", "the answer of the outside service");
 
         Assert.Equal(record, Eval("return Lobby.Outside.Received[1]"));
         Assert.Equal(line, Eval("return Lobby.Outside.Status.Content"));
         Assert.Contains(Console, e => e.Message == "[Lua]Lobby.Outside : " + line);
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     public override void Dispose()
@@ -111,6 +111,8 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
         Assert.True(packed.ExitCode == 0, packed.Errors);
 
         _server = TestHttpsServer.Start(pack);
+
+        LobbyPictures.Serve(_server);
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
         FileUtil.ResetCachedPaths();

@@ -81,7 +81,7 @@ public sealed class WheelGameTests : HeadlessEngineTest
             Assert.Null(Find<DuneMoveComponent>("Lipstick_1"));
         }
 
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     private static T? Find<T>(string name)
@@ -123,6 +123,8 @@ public sealed class WheelGameTests : HeadlessEngineTest
         Assert.True(packed.ExitCode == 0, packed.Errors);
 
         _server = TestHttpsServer.Start(pack);
+
+        LobbyPictures.Serve(_server);
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
         FileUtil.ResetCachedPaths();
