@@ -12,6 +12,7 @@ using KelpEngine.Screens;
 using KelpEngine.State;
 using Vireo.Core;
 using Vireo.Scene;
+using Vireo.Tweens;
 
 namespace KelpEngine;
 
@@ -51,6 +52,7 @@ public static class Boot
         new("FrondRoot", static () => FrondRoot.GetInstance()),
         new("UIStateService", static () => UIStateService.GetInstance()),
         new("SceneService", static () => Scene.SceneService.GetInstance()),
+        new("UICommonService", static () => UICommonService.GetInstance()),
         new("AudioService", static () => Audio.AudioService.GetInstance()),
         new("NetworkService", static () => Pomelo.NetworkService.GetInstance()),
     ];
@@ -64,6 +66,7 @@ public static class Boot
         new("HttpService", Http.HttpService.DestroyInstance),
         new("UIStateService", UIStateService.DestroyInstance),
         new("SceneService", Scene.SceneService.DestroyInstance),
+        new("UICommonService", UICommonService.DestroyInstance),
         new("FrondRoot", FrondRoot.DestroyInstance),
         new("AudioService", Audio.AudioService.DestroyInstance),
         new("NetworkService", Pomelo.NetworkService.DestroyInstance),
@@ -131,6 +134,10 @@ public static class Boot
         // The engine's parts that keep files in the data folder are handed it once, here.
         FileUtil.HandDataRootToEngine();
         RunSteps(CommonBuild);
+
+        // Finished tweens are reused, a tween of a destroyed object ends quietly, and the
+        // facility reports only its errors.
+        Tweening.Init(recycleAllByDefault: true, useSafeMode: true, TweenLogBehaviour.ErrorsOnly);
     }
 
     public static void InitFramework(bool initialize) => RunSteps(initialize ? FrameworkBuild : FrameworkTeardown);

@@ -24,5 +24,8 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UICurveCfg>();
         ComponentRegistry.Register<UIAudioCfg>();
         ComponentRegistry.Register<AudioWorker>();
+        ComponentRegistry.Register<UITimer>();
+        ComponentRegistry.Register<UILoopScroll>();
+        ComponentRegistry.Register<UILoopScrollCell>();
     }
 }

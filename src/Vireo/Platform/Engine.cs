@@ -5,6 +5,7 @@ using Vireo.Core;
 using Vireo.Drawing;
 using Vireo.Scene;
 using Vireo.SceneManagement;
+using Vireo.Tweens;
 using Vireo.UI;
 
 namespace Vireo.Platform;
@@ -93,6 +94,7 @@ public sealed class Engine
 
         World.Clear();
         AnimationSystem.Clear();
+        Tweening.Clear();
         SceneManager.Reset();
         AudioSystem.Reset();
         MainThread.Clear();
@@ -200,6 +202,7 @@ public sealed class Engine
         World.UpdateAll();
         World.Routines.ResumeNextFrame();
         AnimationSystem.Advance(Time.DeltaTime);
+        Tweening.Advance(Time.DeltaTime);
         RunPhase(FramePhase.Animation);
         World.LateUpdateAll();
         RunPhase(FramePhase.Layout);
@@ -255,6 +258,7 @@ public sealed class Engine
         IsRunning = false;
         Application.IsPlaying = false;
         World.Clear();
+        Tweening.Clear();
         Bundle.UnloadAllBundles(false);
         AudioSystem.Reset();
         MainThread.Clear();

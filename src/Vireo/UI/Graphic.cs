@@ -41,7 +41,7 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// left), <paramref name="pixelScale"/> screen pixels to a unit of the graphic's own space,
     /// with the groups' alpha multiplied in.
     /// </summary>
-    internal abstract void Draw(DrawList list, Rect rect, float pixelScale, float alpha);
+    protected internal abstract void Draw(DrawList list, Rect rect, float pixelScale, float alpha);
 
-    internal Color Tinted(float alpha) => alpha >= 1f ? Color : Color.WithAlpha(Color.A * alpha);
+    protected internal Color Tinted(float alpha) => alpha >= 1f ? Color : Color.WithAlpha(Color.A * alpha);
 }

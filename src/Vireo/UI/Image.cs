@@ -25,7 +25,7 @@ public enum FillMethod
 }
 
 /// <summary>Draws a sprite (or plain colour without one) on its rectangle.</summary>
-public sealed class Image : Graphic
+public class Image : Graphic
 {
     private float _fillAmount = 1f;
 
@@ -48,7 +48,7 @@ public sealed class Image : Graphic
     /// <summary>A simple image keeps the sprite's aspect, centred in its rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var color = Tinted(alpha);
         var sprite = IsAlive(Sprite) && IsAlive(Sprite.Texture) ? Sprite : null;

@@ -5,14 +5,14 @@ using Vireo.Media;
 namespace Vireo.UI;
 
 /// <summary>Draws a texture (or plain colour without one) on its rectangle.</summary>
-public sealed class RawImage : Graphic
+public class RawImage : Graphic
 {
     public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture drawn, in fractions from its lower-left corner.</summary>
     public Rect UvRect { get; set; } = new(0, 0, 1, 1);
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var texture = IsAlive(Texture) ? Texture : null;
         var uv = UvRect;

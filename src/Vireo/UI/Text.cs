@@ -37,7 +37,7 @@ public enum VerticalWrapMode
 /// canvas units; lines break at '\n' and, when wrapping, before the word that would cross the
 /// right edge (or before the character, for a word longer than the line).
 /// </summary>
-public sealed class Text : Graphic
+public class Text : Graphic
 {
     // Scratch of the layout, shared by every text: the first character of each line and its width.
     private static int[] _lineStarts = new int[16];
@@ -57,7 +57,7 @@ public sealed class Text : Graphic
 
     public VerticalWrapMode VerticalOverflow { get; set; }
 
-    internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
+    protected internal override void Draw(DrawList list, Rect rect, float pixelScale, float alpha)
     {
         var content = Content;
         float em = FontSize * pixelScale;

@@ -53,6 +53,24 @@ public sealed class SkeletonTests : EngineTest
     }
 
     [Fact]
+    public void AFrozenUISkeletonHoldsItsPoseAndTrackTimeUntilReleased()
+    {
+        var skeleton = (UISkeleton)Make(typeof(UISkeleton));
+        var idle = skeleton.Tracks.SetAnimation(0, "idle", true)!;
+        Step(1, Frame);
+
+        skeleton.Freeze = true;
+        skeleton.Color = new Vireo.Core.Color(0.5f, 0.5f, 0.5f, 1f);
+        Step(3, Frame);
+        Assert.Equal((0.25f, 0.25f), (idle.TrackTime, skeleton.Skeleton.PoseTime));
+
+        skeleton.Freeze = false;
+        Step(1, Frame);
+        Assert.Equal((0.5f, 0.5f), (idle.TrackTime, skeleton.Skeleton.PoseTime));
+        Assert.Equal(new Vireo.Core.Color(0.5f, 0.5f, 0.5f, 1f), ((IColorTarget)skeleton).Color);
+    }
+
+    [Fact]
     public void TheSecondsBeyondAStartCarryIntoTheQueuedEntries()
     {
         var skeleton = Make(typeof(UISkeleton));

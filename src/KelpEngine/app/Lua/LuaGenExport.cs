@@ -46,6 +46,7 @@ public static class LuaGenExport
         // The UI framework.
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
+        typeof(UICommonService), typeof(UIMsgBox), typeof(UILoopScroll),
 
         // Sound.
         typeof(AudioService),
@@ -79,6 +80,7 @@ public static class LuaGenExport
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
+        typeof(UIMsgBoxLuaDelegate), typeof(UILoopScroll.SelectCell),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

@@ -63,6 +63,8 @@ public static class LuaInteraction
 
     public static AudioService GetAudioService() => AudioService.GetInstance();
 
+    public static UICommonService GetUICommonService() => UICommonService.GetInstance();
+
     /// <summary>True when the engine object is absent or destroyed.</summary>
     public static bool JudgeVireoObjIsNull(EngineObject? obj) => !EngineObject.IsAlive(obj);
 

@@ -27,6 +27,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   end
   host.LuaInteraction.GetFrondRoot():OpenForm(asset.FormCom, true)
   Lobby.FormOpened = true
+  if Lobby.Banner then Lobby.Banner.Open() end
 end
 
 -- Without the host's classes (a bare interpreter) there is nothing to show.

@@ -1,0 +1,143 @@
+using System.Numerics;
+
+using Vireo.Scene;
+
+namespace Vireo.Tweens;
+
+// What each kind of tween changes: the start value is read when the tween begins (after its
+// delay), and every step writes the value between start and end.
+public sealed partial class Tween
+{
+    internal void SetFloat(Func<float> getter, Action<float> setter, float end)
+    {
+        _getFloat = getter;
+        _setFloat = setter;
+        _end = new Vector4(end, 0, 0, 0);
+    }
+
+    internal void SetVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end)
+    {
+        _getVector2 = getter;
+        _setVector2 = setter;
+        _end = new Vector4(end.X, end.Y, 0, 0);
+    }
+
+    internal void SetVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
+    {
+        _getVector3 = getter;
+        _setVector3 = setter;
+        _end = new Vector4(end, 0);
+    }
+
+    internal void SetLocalPosition(Transform transform, Vector3 end, bool xOnly)
+    {
+        _transform = transform;
+        _end = new Vector4(end, 0);
+        _kind = xOnly ? TweenKind.LocalPositionX : TweenKind.LocalPosition;
+    }
+
+    // Every prefix the text shows is made here, once, so the steps and the loops allocate nothing.
+    internal void SetTyping(Action<string> setter, string text, bool richText)
+    {
+        _setText = setter;
+        var cuts = VisibleCuts(text, richText);
+        _textSteps = new string[cuts.Count];
+        for (int i = 0; i < cuts.Count; i++)
+        {
+            _textSteps[i] = text[..cuts[i]];
+        }
+
+        _end = new Vector4(cuts.Count - 1, 0, 0, 0);
+    }
+
+    private void Begin()
+    {
+        _started = true;
+        _start = _kind switch
+        {
+            TweenKind.Float => new Vector4(_getFloat!(), 0, 0, 0),
+            TweenKind.Vector2 => Widen(_getVector2!()),
+            TweenKind.Vector3 => new Vector4(_getVector3!(), 0),
+            TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(_transform!.LocalPosition, 0),
+            _ => Vector4.Zero,
+        };
+    }
+
+    private void Apply(float progress)
+    {
+        var value = _start + ((_end - _start) * progress);
+        switch (_kind)
+        {
+            case TweenKind.Float:
+                _setFloat!(value.X);
+                break;
+            case TweenKind.Vector2:
+                _setVector2!(new Vector2(value.X, value.Y));
+                break;
+            case TweenKind.Vector3:
+                _setVector3!(new Vector3(value.X, value.Y, value.Z));
+                break;
+            case TweenKind.LocalPosition:
+                if (EngineObject.IsAlive(_transform))
+                {
+                    _transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
+                }
+
+                break;
+            case TweenKind.LocalPositionX:
+                if (EngineObject.IsAlive(_transform))
+                {
+                    var p = _transform.LocalPosition;
+                    _transform.LocalPosition = new Vector3(value.X, p.Y, p.Z);
+                }
+
+                break;
+            case TweenKind.Typing:
+                ShowText(value.X);
+                break;
+        }
+    }
+
+    private void ShowText(float shown)
+    {
+        var steps = _textSteps!;
+        int n = Math.Clamp((int)MathF.Round(shown), 0, steps.Length - 1);
+        if (n == _textShown)
+        {
+            return;
+        }
+
+        _textShown = n;
+        _setText!(steps[n]);
+    }
+
+    private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0, 0);
+
+    // Where the text may be cut after 0, 1, 2 ... visible characters. With rich text a tag
+    // ("<b>", "</color>") shows nothing, so it goes out whole with the character after it and a
+    // cut never falls inside one; a pair of surrogates is one character.
+    private static List<int> VisibleCuts(string text, bool richText)
+    {
+        var cuts = new List<int> { 0 };
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (richText && text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i + 1)
+                {
+                    i = close + 1;
+                    continue;
+                }
+            }
+
+            i += char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+            cuts.Add(i);
+        }
+
+        // Closing tags after the last visible character belong to the whole text.
+        cuts[^1] = text.Length;
+        return cuts;
+    }
+}

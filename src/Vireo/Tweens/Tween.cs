@@ -1,0 +1,360 @@
+using System.Numerics;
+
+using Vireo.Animations;
+using Vireo.Scene;
+
+namespace Vireo.Tweens;
+
+/// <summary>
+/// One running change of a value over time: made by <see cref="Tweening"/>, shaped by its ease,
+/// delayed, looped, and advanced by the tween pass once a frame until it ends or is killed.
+/// A recyclable tween goes back to the pool when it ends: past that point the object may already
+/// drive another value, so whoever keeps a tween longer holds its <see cref="Handle"/>.
+/// </summary>
+public sealed partial class Tween
+{
+    private TweenKind _kind;
+    private Vector4 _start;
+    private Vector4 _end;
+    private Func<float>? _getFloat;
+    private Action<float>? _setFloat;
+    private Func<Vector2>? _getVector2;
+    private Action<Vector2>? _setVector2;
+    private Func<Vector3>? _getVector3;
+    private Action<Vector3>? _setVector3;
+    private Transform? _transform;
+    private Action<string>? _setText;
+    private string[]? _textSteps;
+    private int _textShown;
+    private AnimationCurve? _curve;
+    private Action? _onUpdate;
+    private Action? _onStepComplete;
+    private Action? _onComplete;
+    private Action? _onKill;
+    private float _delayLeft;
+    private float _elapsed;
+    private int _completedLoops;
+    private bool _started;
+
+    internal Tween()
+    {
+    }
+
+    internal enum TweenKind
+    {
+        Float,
+        Vector2,
+        Vector3,
+        LocalPosition,
+        LocalPositionX,
+        Typing,
+    }
+
+    /// <summary>Grows each time the object is reused, so a handle of an earlier use no longer matches.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>What the tween belongs to: <see cref="Tweening.Kill(object, bool)"/> finds tweens by it.</summary>
+    public object? Target { get; private set; }
+
+    public float Duration { get; private set; }
+
+    public float Delay { get; private set; }
+
+    /// <summary>How many times the tween runs; -1 without end.</summary>
+    public int Loops { get; private set; } = 1;
+
+    public LoopType LoopType { get; private set; }
+
+    public Ease Ease { get; private set; }
+
+    /// <summary>Goes back to the pool when it ends.</summary>
+    public bool Recyclable { get; private set; }
+
+    /// <summary>Between its creation and its end or kill.</summary>
+    public bool IsActive { get; private set; }
+
+    /// <summary>Past its delay: its start value is taken and it is changing the value.</summary>
+    public bool IsStarted => _started;
+
+    /// <summary>Seconds into the current loop (the delay not counted).</summary>
+    public float Elapsed => _elapsed;
+
+    public int CompletedLoops => _completedLoops;
+
+    public TweenHandle Handle => new(this, Generation);
+
+    internal int Slot { get; set; } = -1;
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    /// <summary>The progress follows <paramref name="curve"/> over 0 to 1 instead of an ease function.</summary>
+    public Tween SetEase(AnimationCurve? curve)
+    {
+        _curve = curve;
+        Ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
+        return this;
+    }
+
+    /// <summary>Seconds to wait before the start value is taken and the change begins; only once, not per loop.</summary>
+    public Tween SetDelay(float delay)
+    {
+        Delay = float.IsFinite(delay) ? Math.Max(0f, delay) : 0f;
+        _delayLeft = _started ? 0f : Delay;
+        return this;
+    }
+
+    /// <summary><paramref name="loops"/> runs (-1 or any negative: without end; 0 counts as 1).</summary>
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = loopType;
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    public Tween SetRecyclable(bool recyclable)
+    {
+        Recyclable = recyclable;
+        return this;
+    }
+
+    /// <summary>Called after every step that changed the value.</summary>
+    public Tween OnUpdate(Action? action)
+    {
+        _onUpdate = action;
+        return this;
+    }
+
+    /// <summary>Called at the end of every loop, the last one included.</summary>
+    public Tween OnStepComplete(Action? action)
+    {
+        _onStepComplete = action;
+        return this;
+    }
+
+    /// <summary>Called once when the tween reaches its end, or is killed with completing.</summary>
+    public Tween OnComplete(Action? action)
+    {
+        _onComplete = action;
+        return this;
+    }
+
+    /// <summary>Called once when the tween leaves the pass, however it ends.</summary>
+    public Tween OnKill(Action? action)
+    {
+        _onKill = action;
+        return this;
+    }
+
+    /// <summary>Stops the tween; with <paramref name="complete"/> its value first jumps to the end and its end callback runs.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        int generation = Generation;
+        if (complete)
+        {
+            Finish();
+        }
+
+        if (IsActive && Generation == generation)
+        {
+            End();
+        }
+    }
+
+    /// <summary>The value jumps to its end, the end callback runs, and the tween ends.</summary>
+    public void Complete() => Kill(true);
+
+    /// <summary>One step of the pass; false when the tween ended in it.</summary>
+    internal bool Advance(float deltaTime)
+    {
+        if (!IsActive)
+        {
+            return false;
+        }
+
+        if (Tweening.SafeMode && Target is EngineObject owner && !EngineObject.IsAlive(owner))
+        {
+            if (Tweening.LogBehaviour == TweenLogBehaviour.Default)
+            {
+                Vireo.Core.Debug.LogWarning("Tween : its target was destroyed; the tween ends");
+            }
+
+            End();
+            return false;
+        }
+
+        if (_delayLeft > 0f)
+        {
+            _delayLeft -= deltaTime;
+            if (_delayLeft > 0f)
+            {
+                return true;
+            }
+
+            deltaTime = -_delayLeft;
+            _delayLeft = 0f;
+        }
+
+        // Every callback may kill this tween, and a recycled tween may already serve a new one
+        // made inside that callback: after each call the generation says whether it is still ours.
+        int generation = Generation;
+        if (!_started)
+        {
+            Begin();
+        }
+
+        _elapsed += deltaTime;
+        while (Duration <= 0f || _elapsed >= Duration)
+        {
+            _completedLoops++;
+            if (Loops >= 0 && _completedLoops >= Loops)
+            {
+                if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_onStepComplete, generation) && Invoke(_onComplete, generation))
+                {
+                    End();
+                }
+
+                return false;
+            }
+
+            if (!Invoke(_onStepComplete, generation))
+            {
+                return false;
+            }
+
+            if (Duration <= 0f)
+            {
+                // A loop without length ends once a frame, never twice in one.
+                _elapsed = 0f;
+                return Applied(EndProgress(), generation) && Invoke(_onUpdate, generation);
+            }
+
+            _elapsed -= Duration;
+        }
+
+        return Applied(Progress(_elapsed / Duration, Backwards(_completedLoops)), generation) && Invoke(_onUpdate, generation);
+    }
+
+    internal void Reset(TweenKind kind, float duration)
+    {
+        _kind = kind;
+        Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        Delay = 0f;
+        _delayLeft = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = Tweening.DefaultEase;
+        Recyclable = Tweening.DefaultRecyclable;
+        Target = null;
+        _elapsed = 0f;
+        _completedLoops = 0;
+        _started = false;
+        _textShown = -1;
+        IsActive = true;
+    }
+
+    // The tween gives up everything it refers to, so a pooled tween keeps nothing alive.
+    internal void Clear()
+    {
+        Generation++;
+        IsActive = false;
+        Target = null;
+        _getFloat = null;
+        _setFloat = null;
+        _getVector2 = null;
+        _setVector2 = null;
+        _getVector3 = null;
+        _setVector3 = null;
+        _transform = null;
+        _setText = null;
+        _textSteps = null;
+        _curve = null;
+        _onUpdate = null;
+        _onStepComplete = null;
+        _onComplete = null;
+        _onKill = null;
+    }
+
+    private bool Backwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
+
+    // The last loop ends at the end value, or at the start when a yoyo ran its last loop backwards.
+    private float EndProgress()
+    {
+        int last = Loops >= 0 ? Loops - 1 : _completedLoops - 1;
+        return Backwards(last) ? 0f : 1f;
+    }
+
+    private float Progress(float t, bool backwards)
+    {
+        if (backwards)
+        {
+            t = 1f - t;
+        }
+
+        return Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
+    }
+
+    private void Finish()
+    {
+        int generation = Generation;
+        if (!_started)
+        {
+            Begin();
+        }
+
+        if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation))
+        {
+            Invoke(_onComplete, generation);
+        }
+    }
+
+    private bool Applied(float progress, int generation)
+    {
+        Apply(progress);
+        return IsActive && Generation == generation;
+    }
+
+    private bool Invoke(Action? action, int generation)
+    {
+        action?.Invoke();
+        return IsActive && Generation == generation;
+    }
+
+    private void End()
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        IsActive = false;
+        var onKill = _onKill;
+        _onKill = null;
+        Tweening.Remove(this);
+        try
+        {
+            onKill?.Invoke();
+        }
+        finally
+        {
+            if (Recyclable)
+            {
+                Tweening.Recycle(this);
+            }
+        }
+    }
+}
