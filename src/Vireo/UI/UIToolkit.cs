@@ -29,6 +29,8 @@ public static class UIToolkit
         ComponentRegistry.Register<EventSystem>();
         ComponentRegistry.Register<StandaloneInputModule>();
         ComponentRegistry.Register<Slider>();
+        ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<ScrollRect>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>
