@@ -204,7 +204,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         Velocity = Vector2.Zero;
     }
 
-    protected override void LateUpdate()
+    // In the update phase, so that widgets that follow the content in the late phase see where
+    // it ends the frame.
+    protected override void Update()
     {
         var content = Content;
         if (content == null || !IsAlive(content))
@@ -481,18 +483,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         return true;
     }
 
-    // The pointer's screen point in the viewport's space, where a child content's anchored position moves.
+    // The pointer's screen point in the viewport's space, where a child content's anchored
+    // position moves. Canvases are laid out in screen pixels whatever their render mode (a
+    // camera canvas too), so the point is carried in as a screen-space one.
     private bool LocalPoint(Vector2 screen, out Vector2 local)
     {
         local = Vector2.Zero;
         var viewRect = ViewRect;
-        if (viewRect == null)
-        {
-            return false;
-        }
-
-        var canvas = SceneObject.GetComponentInParent<Canvas>(true);
-        var camera = canvas != null && !canvas.RootCanvas.IsOverlay ? canvas.RootCanvas.WorldCamera : null;
-        return viewRect.ScreenPointToLocalPoint(screen, camera, out local);
+        return viewRect != null && viewRect.ScreenPointToLocalPoint(screen, null, out local);
     }
 }

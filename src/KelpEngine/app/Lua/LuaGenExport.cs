@@ -47,6 +47,7 @@ public static class LuaGenExport
         typeof(UIStateService), typeof(FrondRoot), typeof(UIForm), typeof(UIFormLink), typeof(UIComponent), typeof(UIUtility),
         typeof(UIButton), typeof(UIEventListener), typeof(UIListenerEvent),
         typeof(UICommonService), typeof(UIMsgBox), typeof(UILoopScroll),
+        typeof(UIListView), typeof(UIListViewItem), typeof(stRect), typeof(UIListViewType), typeof(ScrollRect), typeof(Scrollbar),
 
         // Sound.
         typeof(AudioService),
@@ -81,6 +82,7 @@ public static class LuaGenExport
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
         typeof(UIMsgBoxLuaDelegate), typeof(UILoopScroll.SelectCell),
+        typeof(Action<UIListViewItem>), typeof(Action<UIListViewItem, UIListViewItem>),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>
