@@ -71,21 +71,6 @@ public sealed partial class UIListView : UIComponent
     private bool m_CachedHorizontal;
     private bool m_CachedVertical;
     private string[] _objectNames = [];
-    private readonly Func<Vector2> _getContentPosition;
-    private readonly Action<Vector2> _setContentPosition;
-
-    public UIListView()
-    {
-        // Made once, so that a move into view allocates no closures.
-        _getContentPosition = () => m_contentRectTransform != null && IsAlive(m_contentRectTransform) ? m_contentRectTransform.AnchoredPosition : Vector2.Zero;
-        _setContentPosition = p =>
-        {
-            if (m_contentRectTransform != null && IsAlive(m_contentRectTransform))
-            {
-                m_contentRectTransform.AnchoredPosition = p;
-            }
-        };
-    }
 
     private bool IsVerticalType => m_listType is UIListViewType.Vertical or UIListViewType.VerticalGrid;
 
@@ -397,7 +382,9 @@ public sealed partial class UIListView : UIComponent
         }
         else
         {
-            Tweening.To(_getContentPosition, _setContentPosition, target, m_fSpeed).SetTarget(SceneObject);
+            // The getter and setter are made here for this list, not kept in fields: a copied
+            // list (a form made from a template) would share them and move the original's content.
+            Tweening.To(() => content.AnchoredPosition, MoveContent(content), target, m_fSpeed).SetTarget(SceneObject);
         }
     }
 
@@ -454,6 +441,14 @@ public sealed partial class UIListView : UIComponent
         m_unUsedElementScripts = null;
         base.OnDestroy();
     }
+
+    private static Action<Vector2> MoveContent(RectTransform content) => p =>
+    {
+        if (IsAlive(content))
+        {
+            content.AnchoredPosition = p;
+        }
+    };
 
     private static void CloseAll(KelpObjList<UIListViewItem>? items)
     {

@@ -297,6 +297,38 @@ public sealed class ListViewTests : FormTest
     }
 
     [Fact]
+    public void TheWheelOverAnItemScrollsTheView()
+    {
+        Build(UIListViewType.Vertical, 30, optimised: true);
+        Step();
+
+        Pointer.Scroll(new Vector2(150, 330), -3);
+        Step(5);
+
+        Assert.Equal(120f, ((RectTransform)_list.Content!.Transform).AnchoredPosition.Y, 3);
+        Assert.Equal([1, 2, 3, 4], Shown());
+    }
+
+    [Fact]
+    public void AListCopiedWithItsFormMovesItsOwnContent()
+    {
+        Build(UIListViewType.Vertical, 20, path: "UI/Original");
+        var original = _list;
+        var copyForm = EngineObject.Instantiate(original.BelongedForm!.SceneObject).GetComponent<UIForm>()!;
+        copyForm.FormPath = "UI/Copy";
+        Root.OpenForm(copyForm, true);
+        var copy = copyForm.SceneObject.GetComponentInChildren<UIListView>(true)!;
+        copy.SetElementAmount(20);
+        Step();
+
+        copy.MoveElementInScrollArea(15, false);
+        Step(20);
+
+        Assert.Equal(new Vector2(0, (15 * 120) + 100 - 400), ((RectTransform)copy.Content!.Transform).AnchoredPosition);
+        Assert.Equal(Vector2.Zero, ((RectTransform)original.Content!.Transform).AnchoredPosition);
+    }
+
+    [Fact]
     public void BadInputIsRefusedWithOneErrorLineEachAndTheListStaysAsItWas()
     {
         Build(UIListViewType.Vertical, 5);

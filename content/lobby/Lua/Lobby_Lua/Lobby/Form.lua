@@ -28,6 +28,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   host.LuaInteraction.GetFrondRoot():OpenForm(asset.FormCom, true)
   Lobby.FormOpened = true
   if Lobby.Banner then Lobby.Banner.Open() end
+  if Lobby.GameList then Lobby.GameList.Open() end
 end
 
 -- Without the host's classes (a bare interpreter) there is nothing to show.
