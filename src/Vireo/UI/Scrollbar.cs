@@ -99,18 +99,17 @@ public sealed class Scrollbar : Behaviour
         bool reversed = _direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom;
         float low = reversed ? 1f - start - _size : start;
         float high = low + _size;
-        int axis = IsVertical ? 1 : 0;
-        var min = handle.AnchorMin;
-        var max = handle.AnchorMax;
-        if (axis == 0)
+
+        // Across the bar the handle spans it whole, whatever a placing along the other axis left.
+        if (IsVertical)
         {
-            handle.AnchorMin = new Vector2(low, min.Y);
-            handle.AnchorMax = new Vector2(high, max.Y);
+            handle.AnchorMin = new Vector2(0f, low);
+            handle.AnchorMax = new Vector2(1f, high);
         }
         else
         {
-            handle.AnchorMin = new Vector2(min.X, low);
-            handle.AnchorMax = new Vector2(max.X, high);
+            handle.AnchorMin = new Vector2(low, 0f);
+            handle.AnchorMax = new Vector2(high, 1f);
         }
     }
 }

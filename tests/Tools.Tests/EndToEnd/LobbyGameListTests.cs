@@ -55,6 +55,13 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Assert.Equal(["抓娃娃", "老虎机", "飞刀转盘", "射击场", "敬请期待 5"], Enumerable.Range(0, 5).Select(i => RowTitle(list, i)));
         Assert.Equal("即将上线", ((Text)list.GetElemenet(4)!.PLink!.GetCacheComponent(1)!).Content);
 
+        // The scroll bar's handle shows the fifth of the rows in view, at the top.
+        var handle = list.SceneObject.GetComponentInChildren<Scrollbar>(true)!.HandleRect!;
+        var drawn = handle.SceneObject.GetComponent<Image>()!.ScreenRect;
+        Assert.Equal((314f, 6f), (drawn.X, drawn.Width));
+        Assert.Equal(460f / ((32 * 72) - 8) * 460f, drawn.Height, 1);
+        Assert.Equal(720f - 530f, drawn.Y, 1);
+
         Tap(Centre(list.GetElemenet(2)!.GetComponent<Image>()!));
 
         Assert.Equal("wheel", Eval("return Lobby.GameList.Selected"));

@@ -115,6 +115,7 @@ public sealed class ScrollRectTests : EngineTest
     {
         var bar = Ui.Rect(_scroll, "Bar", new Vector2(190, 0), new Vector2(10, 300)).AddComponent<Scrollbar>();
         var handle = (RectTransform)Ui.Rect(bar, "Handle", Vector2.Zero, Vector2.Zero).Transform;
+        // The handle is placed along the default direction first, as a template sets it up.
         bar.HandleRect = handle;
         bar.Direction = ScrollbarDirection.BottomToTop;
         _scroll.VerticalScrollbar = bar;
@@ -123,8 +124,8 @@ public sealed class ScrollRectTests : EngineTest
         // At the top the handle fills the top 30 % of the bar.
         Assert.Equal(0.3f, bar.Size, 4);
         Assert.Equal(1f, bar.Value, 4);
-        Assert.Equal(0.7f, handle.AnchorMin.Y, 4);
-        Assert.Equal(1f, handle.AnchorMax.Y, 4);
+        Assert.Equal(new Vector2(0, 0.7f), handle.AnchorMin);
+        Assert.Equal(new Vector2(1, 1), handle.AnchorMax);
 
         bar.Value = 0f;
         Assert.Equal(700f, Y, 3);
