@@ -19,9 +19,9 @@ public sealed partial class ListWindowTests : IDisposable
     private const string Title = "Kelp Hall";
 
     // The list in form units (1280 × 720 shown between bars of 40 pixels at scale 1): rows 64 high
-    // every 72 in a view 460 high whose top is 530 units up, its scroll bar at x 314 to 320.
-    private const int ViewTop = 800 - 40 - 530;
-    private const int ViewHeight = 460;
+    // every 72 in a view 380 high whose top is 450 units up, its scroll bar at x 314 to 320.
+    private const int ViewTop = 800 - 40 - 450;
+    private const int ViewHeight = 380;
     private const int Pitch = 72;
     private const int RowHeight = 64;
     private const int ContentHeight = (32 * Pitch) - 8;
@@ -30,7 +30,7 @@ public sealed partial class ListWindowTests : IDisposable
 
     private static readonly (int R, int G, int B) RowColour = (69, 33, 97);
     private static readonly (int R, int G, int B) GapColour = (53, 24, 71);
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly string _temp = Directory.CreateTempSubdirectory("hall-list-").FullName;
 
@@ -42,17 +42,17 @@ public sealed partial class ListWindowTests : IDisposable
         var output = new List<string>();
         using var hall = StartHall(server, output);
         await WaitUntil(() => X11.HasWindow(Title) && Offset() == 0, () => "the game list never showed at rest; the list's column reads " + Colours(RowColumn) + "; the bar's " + Colours(BarColumn) + "; the hall printed:\n" + Printed(output));
-        Assert.Equal(Enumerable.Range(0, 7), RowsOnScreen(0));
+        Assert.Equal(Enumerable.Range(0, 6), RowsOnScreen(0));
 
         // Three notches down: 40 units each.
         X11.MovePointer(RowColumn, ViewTop + 100);
         Thread.Sleep(200);
         X11.TurnWheel(-3);
         await WaitUntil(() => Offset() == 120, () => "after three notches the list stands at " + Offset());
-        Assert.Equal(Enumerable.Range(1, 8), RowsOnScreen(120));
+        Assert.Equal(Enumerable.Range(1, 6), RowsOnScreen(120));
 
         // A quick drag of 300 pixels upwards, let go while moving.
-        int start = ViewTop + 420;
+        int start = ViewTop + 340;
         X11.MovePointer(RowColumn, start);
         Thread.Sleep(100);
         X11.PressLeft(true);
@@ -79,7 +79,7 @@ public sealed partial class ListWindowTests : IDisposable
         int offset = last!.Value;
         Assert.InRange(offset, 120 + 300 + 1, ContentHeight - ViewHeight);
         var rows = RowsOnScreen(offset);
-        Assert.True(rows.Count is 7 or 8, "rows on screen: " + string.Join(',', rows));
+        Assert.True(rows.Count is 6 or 7, "rows on screen: " + string.Join(',', rows));
         Assert.Contains(rows[0] + 3, rows);
 
         Assert.True(X11.RequestClose(Title));

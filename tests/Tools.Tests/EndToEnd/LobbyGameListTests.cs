@@ -50,8 +50,8 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         var list = OpenList();
         Assert.Equal(32, list.GetElementAmount());
 
-        // 460 units show rows 72 apart: 0 to 6 whole, and the top of 7.
-        Assert.Equal(Enumerable.Range(0, 7), OnScreen(list));
+        // 380 units show rows 72 apart: 0 to 4 whole, and the top of 5.
+        Assert.Equal(Enumerable.Range(0, 6), OnScreen(list));
         Assert.Equal(["抓娃娃", "老虎机", "飞刀转盘", "射击场", "敬请期待 5"], Enumerable.Range(0, 5).Select(i => RowTitle(list, i)));
         Assert.Equal("即将上线", ((Text)list.GetElemenet(4)!.PLink!.GetCacheComponent(1)!).Content);
 
@@ -59,8 +59,8 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         var handle = list.SceneObject.GetComponentInChildren<Scrollbar>(true)!.HandleRect!;
         var drawn = handle.SceneObject.GetComponent<Image>()!.ScreenRect;
         Assert.Equal((314f, 6f), (drawn.X, drawn.Width));
-        Assert.Equal(460f / ((32 * 72) - 8) * 460f, drawn.Height, 1);
-        Assert.Equal(720f - 530f, drawn.Y, 1);
+        Assert.Equal(380f / ((32 * 72) - 8) * 380f, drawn.Height, 1);
+        Assert.Equal(720f - 450f, drawn.Y, 1);
 
         Tap(Centre(list.GetElemenet(2)!.GetComponent<Image>()!));
 
@@ -85,8 +85,8 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Assert.True(row.m_selectFrontObj!.ActiveSelf);
         Assert.Equal("soon20", Eval("return Lobby.GameList.Selected"));
 
-        // Its bottom meets the list's bottom edge: 19 × 72 + 64 - 460 units down the content.
-        Assert.Equal((19 * 72) + 64 - 460, ((RectTransform)list.Content!.Transform).AnchoredPosition.Y, 2);
+        // Its bottom meets the list's bottom edge: 19 × 72 + 64 - 380 units down the content.
+        Assert.Equal((19 * 72) + 64 - 380, ((RectTransform)list.Content!.Transform).AnchoredPosition.Y, 2);
         Assert.Contains(19, OnScreen(list));
         Assert.DoesNotContain(0, OnScreen(list));
     }
@@ -103,7 +103,7 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Pointer.Scroll(at, -3);
         Step(5);
         Assert.Equal(120f, content.AnchoredPosition.Y, 2);
-        Assert.Equal(Enumerable.Range(1, 8), OnScreen(list));
+        Assert.Equal(Enumerable.Range(1, 6), OnScreen(list));
 
         Pointer.Press(at);
         Step();
