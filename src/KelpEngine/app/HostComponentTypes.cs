@@ -37,5 +37,7 @@ public static class HostComponentTypes
         ComponentRegistry.Register<UITimer>();
         ComponentRegistry.Register<UILoopScroll>();
         ComponentRegistry.Register<UILoopScrollCell>();
+        ComponentRegistry.Register<UIListView>();
+        ComponentRegistry.Register<UIListViewItem>();
     }
 }

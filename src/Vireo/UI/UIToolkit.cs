@@ -41,6 +41,8 @@ public static class UIToolkit
         ComponentRegistry.Register<ToggleGroup>();
         ComponentRegistry.Register<Dropdown>();
         ComponentRegistry.Register<LayoutGroup>();
+        ComponentRegistry.Register<Scrollbar>();
+        ComponentRegistry.Register<ScrollRect>();
     }
 
     /// <summary>The pointer phase: the pointer's reports reach the handlers.</summary>

@@ -52,6 +52,7 @@ public static class LuaGenExport
         typeof(UIDropDown), typeof(UITabBar), typeof(UITabItem), typeof(UIToggleGroup), typeof(UIGuideMask),
         typeof(UICommonService), typeof(UIMsgBox), typeof(UILoopScroll),
         typeof(UIHttpImage), typeof(UIHttpImageState), typeof(QR.UIQRImage),
+        typeof(UIListView), typeof(UIListViewItem), typeof(stRect), typeof(UIListViewType), typeof(ScrollRect), typeof(Scrollbar),
 
         // Sound.
         typeof(AudioService),
@@ -94,10 +95,10 @@ public static class LuaGenExport
         typeof(LuaFramework.OnNetworkMsgDelegate), typeof(LuaFramework.OnNetworkSessionDelegate),
         typeof(LuaUIEventBridge.OnUIEventDelegate), typeof(LuaUIEventBridge.OnUIEventFloatDelegate),
         typeof(LuaUIEventBridge.OnUIEventBoolDelegate), typeof(LuaUIEventBridge.OnUIEventListnerDelegate),
-        typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate),
         typeof(SceneService.OnVireoSceneLoadDelegate),
         typeof(UIMsgBoxLuaDelegate), typeof(UILoopScroll.SelectCell),
         typeof(NativeServiceBaseDelegate), typeof(HttpFileSessionDelegate), typeof(OnSDKServiceCallBackDelegate),
+        typeof(Action<UIListViewItem>), typeof(Action<UIListViewItem, UIListViewItem>),
     ];
 
     /// <summary>Members of exposed classes that the binding leaves out, as type name and member name.</summary>

@@ -11,6 +11,12 @@ public class UIComponent : Behaviour
     /// <summary>The form the widget belongs to, or null.</summary>
     public UIForm? BelongedForm { get; set; }
 
+    /// <summary>The list view whose item holds the widget, or null.</summary>
+    public UIListView? BelongedListView { get; set; }
+
+    /// <summary>The element that item shows.</summary>
+    public int IndexInListView { get; set; }
+
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
     protected bool IsInited { get; private set; }
 
@@ -44,6 +50,13 @@ public class UIComponent : Behaviour
     /// <summary>The form's sorting order, whenever the form computes it.</summary>
     public virtual void SetSortingOrder(int sortingOrder)
     {
+    }
+
+    /// <summary>The list view calls it for the widgets of an item it puts to use.</summary>
+    public void SetBelongedList(UIListView? belongedListScript, int index)
+    {
+        BelongedListView = belongedListScript;
+        IndexInListView = index;
     }
 
     /// <summary>For content made at run time: every widget on <paramref name="root"/> and below it, in child order, is initialised with this widget's form.</summary>

@@ -88,6 +88,12 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
     {
         if (_canClick)
         {
+            // A click inside an item of a list view selects the item's element first.
+            if (IsAlive(BelongedListView) && IndexInListView >= 0)
+            {
+                BelongedListView.SelectElement(IndexInListView, true);
+            }
+
             onClick.Invoke();
             // The same sound handler as the buttons: the audio service installs it and plays
             // the name on its UI channel without loop.
@@ -123,28 +129,34 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
 
     public void OnBeginDrag(PointerEventData eventData)
     {
+        ScrollRect? passed = null;
         foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: true);
             l.onDragStart.Invoke(eventData);
+            l.PassToList(eventData, ref passed, static (s, d) => s.OnBeginDrag(d));
         }
     }
 
     public void OnDrag(PointerEventData eventData)
     {
+        ScrollRect? passed = null;
         foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: true);
             l.onDrag.Invoke(eventData);
+            l.PassToList(eventData, ref passed, static (s, d) => s.OnDrag(d));
         }
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
+        ScrollRect? passed = null;
         foreach (var l in Chain())
         {
             l.TestClick(eventData, screenToo: false);
             l.onDragEnd.Invoke(eventData);
+            l.PassToList(eventData, ref passed, static (s, d) => s.OnEndDrag(d));
             l._needClearInputStatus = true;
         }
     }
@@ -208,6 +220,21 @@ public class UIEventListener : UIComponent, IPointerDownHandler, IPointerClickHa
         }
 
         return chain;
+    }
+
+    // An item of a list view takes the pointer itself, so its drags move the list's scroll view
+    // through it; a scroll view hears each drag event once, however many listeners of the chain
+    // lie in its list.
+    private void PassToList(PointerEventData eventData, ref ScrollRect? passed, Action<ScrollRect, PointerEventData> send)
+    {
+        var list = BelongedListView;
+        if (!IsAlive(list) || list.m_scrollRect is not { } scroll || !IsAlive(scroll) || ReferenceEquals(scroll, passed))
+        {
+            return;
+        }
+
+        passed = scroll;
+        send(scroll, eventData);
     }
 
     private void TestClick(PointerEventData eventData, bool screenToo)

@@ -32,6 +32,7 @@ function AssetService.OnCsLoadAssetCompleted(name, result, resource)
   if Lobby.Games then Lobby.Games.Open() end
   if Lobby.WebImages then Lobby.WebImages.Open() end
   if Lobby.Outside then Lobby.Outside.Open() end
+  if Lobby.GameList then Lobby.GameList.Open() end
 end
 
 -- Without the host's classes (a bare interpreter) there is nothing to show.

@@ -1,0 +1,96 @@
+-- The lobby's game list at the left: a scrolling list view of the four games and the rows of
+-- games still to come, filled from the table below as each row comes into view. Drag it or turn
+-- the wheel over it; a tap selects a row (it lights up); the button below moves entry 20 into view.
+Lobby = Lobby or {}
+Lobby.GameList = {
+  FormPath = "UI/UILobbyList",
+  JumpTo = 20,
+  Entries = {
+    { Key = "claw", Title = "抓娃娃", State = "可进入" },
+    { Key = "slot", Title = "老虎机", State = "可进入" },
+    { Key = "wheel", Title = "飞刀转盘", State = "可进入" },
+    { Key = "shoot", Title = "射击场", State = "可进入" },
+  },
+  Filled = 0,
+  Scrolled = 0,
+}
+
+local GameList = Lobby.GameList
+local AssetTypeUI = 0
+local LifeUIState = 2
+local PriorityShow = 1
+local SoonRows = 28
+
+for k = 1, SoonRows do
+  local n = #GameList.Entries + 1
+  GameList.Entries[n] = { Key = "soon" .. n, Title = "敬请期待 " .. n, State = "即将上线" }
+end
+
+local function host()
+  return Host.KelpEngine.Lua.LuaInteraction
+end
+
+local function fillRow(item)
+  local entry = GameList.Entries[item.m_index + 1]
+  local link = item.PLink
+  if entry == nil or link == nil then
+    return
+  end
+  link:GetCacheComponent(0).Content = entry.Title
+  link:GetCacheComponent(1).Content = entry.State
+  GameList.Filled = GameList.Filled + 1
+end
+
+-- The selected row may be out of view (the jump selects before it scrolls): its item is then
+-- none, so the entry is found by the selected index.
+local function onSelected(item, last)
+  local entry = GameList.Entries[GameList.List:GetSelectedIndex() + 1]
+  if entry ~= nil then
+    GameList.Selected = entry.Key
+  end
+end
+
+local function jump()
+  local list = GameList.List
+  list:SelectElement(GameList.JumpTo - 1, true)
+  list:MoveElementInScrollArea(GameList.JumpTo - 1, false)
+end
+
+local function onFormLoaded(result)
+  local asset = host().GetAssetService():LoadUIAsset(GameList.FormPath, LifeUIState)
+  if asset == nil or asset.FormCom == nil then
+    host().Log(2, "Lobby.GameList : the form " .. GameList.FormPath .. " did not load (" .. tostring(result) .. ")")
+    return
+  end
+
+  local form = asset.FormCom
+  GameList.Form = asset
+  form.FormPath = GameList.FormPath
+  host().GetFrondRoot():OpenForm(form, true)
+
+  local list = form:GetCacheComponent(0)
+  GameList.List = list
+  list.OnEnableItemHandler = fillRow
+  list.SelectedChangedHandler = onSelected
+  list.ScrollChangedHandler = function() GameList.Scrolled = GameList.Scrolled + 1 end
+  list:SetElementAmount(#GameList.Entries)
+  form:GetCacheComponent(1).onClick:AddListener(jump)
+  GameList.Opened = true
+end
+
+AssetService = AssetService or {}
+local passOn = AssetService.OnCsLoadAssetCompleted
+function AssetService.OnCsLoadAssetCompleted(name, result, resource)
+  if name == GameList.FormPath then
+    onFormLoaded(result)
+  elseif passOn ~= nil then
+    passOn(name, result, resource)
+  end
+end
+
+function GameList.Open()
+  if Host == nil then
+    return
+  end
+  host().LoadAsynAsset(PriorityShow, AssetTypeUI, GameList.FormPath, LifeUIState)
+end

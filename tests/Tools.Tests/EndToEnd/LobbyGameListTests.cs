@@ -1,0 +1,233 @@
+using System.Numerics;
+
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.Frond;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+
+using KeraLua;
+
+using TestPeers;
+
+using Tools.Tests.Support;
+
+using Vireo.Core;
+using Vireo.Device;
+using Vireo.Scene;
+using Vireo.Storage;
+using Vireo.UI;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The lobby's game list as a player meets it, headless: the packed lobby served over HTTPS and
+/// started through the entry object; then the list of games at the left, scrolled by the wheel
+/// and by a drag, a row selected by a tap, and the button that moves entry 20 into view.
+/// </summary>
+public sealed class LobbyGameListTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
+    private TestHttpsServer? _server;
+
+    public LobbyGameListTests()
+    {
+        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    [Fact]
+    public void TheListShowsTheGamesFirstAndATapSelectsAndLightsARow()
+    {
+        var list = OpenList();
+        Assert.Equal(32, list.GetElementAmount());
+
+        // 380 units show rows 72 apart: 0 to 4 whole, and the top of 5.
+        Assert.Equal(Enumerable.Range(0, 6), OnScreen(list));
+        Assert.Equal(["抓娃娃", "老虎机", "飞刀转盘", "射击场", "敬请期待 5"], Enumerable.Range(0, 5).Select(i => RowTitle(list, i)));
+        Assert.Equal("即将上线", ((Text)list.GetElemenet(4)!.PLink!.GetCacheComponent(1)!).Content);
+
+        // The scroll bar's handle shows the fifth of the rows in view, at the top.
+        var handle = list.SceneObject.GetComponentInChildren<Scrollbar>(true)!.HandleRect!;
+        var drawn = handle.SceneObject.GetComponent<Image>()!.ScreenRect;
+        Assert.Equal((314f, 6f), (drawn.X, drawn.Width));
+        Assert.Equal(380f / ((32 * 72) - 8) * 380f, drawn.Height, 1);
+        Assert.Equal(720f - 450f, drawn.Y, 1);
+
+        Tap(Centre(list.GetElemenet(2)!.GetComponent<Image>()!));
+
+        Assert.Equal("wheel", Eval("return Lobby.GameList.Selected"));
+        Assert.True(list.GetElemenet(2)!.m_selectFrontObj!.ActiveSelf);
+        Assert.False(list.GetElemenet(0)!.m_selectFrontObj!.ActiveSelf);
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    [Fact]
+    public void TheJumpButtonBringsEntryTwentyIntoViewAndSelectsIt()
+    {
+        var list = OpenList();
+        var button = (UIButton)FindForm("UI/UILobbyList")!.GetCacheComponent(1)!;
+
+        Tap(Centre(button.GetComponent<Image>()!));
+        Step(30);
+
+        Assert.True(list.IsElementInScrollArea(19));
+        var row = list.GetElemenet(19)!;
+        Assert.Equal("敬请期待 20", RowTitle(list, 19));
+        Assert.True(row.m_selectFrontObj!.ActiveSelf);
+        Assert.Equal("soon20", Eval("return Lobby.GameList.Selected"));
+
+        // Its bottom meets the list's bottom edge: 19 × 72 + 64 - 380 units down the content.
+        Assert.Equal((19 * 72) + 64 - 380, ((RectTransform)list.Content!.Transform).AnchoredPosition.Y, 2);
+        Assert.Contains(19, OnScreen(list));
+        Assert.DoesNotContain(0, OnScreen(list));
+    }
+
+    [Fact]
+    public void TheWheelAndADragScrollTheListAndNewRowsAreFilled()
+    {
+        var list = OpenList();
+        // Near the rows' left edge: the banner's side card, wrapped round, reaches x 80 to 340
+        // until the banner clips its cards.
+        var at = Centre(list.GetElemenet(1)!.GetComponent<Image>()!) with { X = 40 };
+        var content = (RectTransform)list.Content!.Transform;
+
+        Pointer.Scroll(at, -3);
+        Step(5);
+        Assert.Equal(120f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(Enumerable.Range(1, 6), OnScreen(list));
+
+        Pointer.Press(at);
+        Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            Pointer.MoveTo(at + new Vector2(0, 30 * i));
+            Step();
+        }
+
+        Assert.Equal(420f, content.AnchoredPosition.Y, 2);
+        Pointer.Release(at + new Vector2(0, 300));
+        Step(160);
+
+        // Let go while moving, the list runs on and stops by itself; the rows that came in are filled.
+        float y = content.AnchoredPosition.Y;
+        Assert.True(y > 420f, $"no run-on: {y}");
+        Assert.Equal(Vector2.Zero, list.m_scrollRect!.Velocity);
+        var shown = OnScreen(list);
+        Assert.Equal((int)((y - 64) / 72) + 1, shown[0]);
+        Assert.All(shown, i => Assert.Equal(i < 4 ? RowTitle(list, i) : "敬请期待 " + (i + 1), RowTitle(list, i)));
+        Assert.True(int.Parse(Eval("return tostring(Lobby.GameList.Scrolled)")!, System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.Null(Eval("return Lobby.GameList.Selected"));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    private UIListView OpenList()
+    {
+        StartHall();
+        StepUntil(() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.GameList ~= nil and Lobby.GameList.Opened and Lobby.Banner.Opened)") == "true", "the game list's form");
+
+        // The banner's waiting overlay covers the screen until the banner has loaded.
+        Step(2);
+        return (UIListView)FindForm("UI/UILobbyList")!.GetCacheComponent(0)!;
+    }
+
+    // The rows in use, shown and within the visible area.
+    private static List<int> OnScreen(UIListView list) =>
+        [.. Enumerable.Range(0, list.GetElementAmount()).Where(i => list.GetElemenet(i) is { IsShown: true } && list.IsElementInScrollArea(i))];
+
+    private static string RowTitle(UIListView list, int index) => ((Text)list.GetElemenet(index)!.PLink!.GetCacheComponent(0)!).Content;
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
+        FileUtil.ResetCachedPaths();
+        WebSettings.TrustedRootFile = null;
+        Reachability.ServiceAddress = null;
+        Application.InstallDirectory = null;
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
+    private static Vector2 Centre(Graphic graphic)
+    {
+        var r = graphic.ScreenRect;
+        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
+    }
+
+    private static UIForm? FindForm(string path)
+    {
+        var forms = FrondRoot.GetInstance().GetForms();
+        for (int i = 0; forms != null && i < forms.Count; i++)
+        {
+            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    private void Tap(Vector2 at)
+    {
+        Pointer.Press(at);
+        Step();
+        Pointer.Release(at);
+        Step();
+    }
+
+    private void StartHall()
+    {
+        string content = _temp["content"];
+        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+        _server = TestHttpsServer.Start(pack);
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
+        Vireo.Raylib.RaylibMedia.Install();
+        Vireo.Raylib.RaylibAudioDecoder.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
+    private static string? Eval(string code)
+    {
+        var state = Lua().State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        Assert.Equal(LuaStatus.OK, state.PCall(0, 1, 0));
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        return result;
+    }
+
+    private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
+}
