@@ -214,7 +214,6 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Reachability.ServiceAddress = _server.BaseUrl;
         Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
         Vireo.Raylib.RaylibMedia.Install();
-        Vireo.Raylib.RaylibAudioDecoder.Install();
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
     }
