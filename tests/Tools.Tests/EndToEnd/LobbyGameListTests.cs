@@ -67,7 +67,7 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Assert.Equal("wheel", Eval("return Lobby.GameList.Selected"));
         Assert.True(list.GetElemenet(2)!.m_selectFrontObj!.ActiveSelf);
         Assert.False(list.GetElemenet(0)!.m_selectFrontObj!.ActiveSelf);
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Assert.All(shown, i => Assert.Equal(i < 4 ? RowTitle(list, i) : "敬请期待 " + (i + 1), RowTitle(list, i)));
         Assert.True(int.Parse(Eval("return tostring(Lobby.GameList.Scrolled)")!, System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Null(Eval("return Lobby.GameList.Selected"));
-        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
     private UIListView OpenList()
@@ -206,6 +206,7 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
         Assert.True(packed.ExitCode == 0, packed.Errors);
         _server = TestHttpsServer.Start(pack);
+        LobbyPictures.Serve(_server);
         Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
         Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
         FileUtil.ResetCachedPaths();
@@ -214,6 +215,10 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Reachability.ServiceAddress = _server.BaseUrl;
         Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
         Vireo.Raylib.RaylibMedia.Install();
+
+        // A hall that has shown its first-start guide before: the guide would shade the list.
+        Directory.CreateDirectory(_temp["data"]);
+        File.WriteAllText(Path.Combine(_temp["data"], "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         Step();
     }

@@ -30,8 +30,38 @@ local function host()
   return Host.KelpEngine.Lua.LuaInteraction
 end
 
+-- The rows shown: every entry, or under a game tab of the left column only that game's.
+GameList.Shown = GameList.Entries
+local TabKeys = { "claw", "slot", "wheel", "shoot" }
+
+function GameList.Filter(tab)
+  local key = TabKeys[tab]
+  if key == nil then
+    GameList.Shown = GameList.Entries
+  else
+    GameList.Shown = {}
+    for _, entry in ipairs(GameList.Entries) do
+      if entry.Key == key then
+        GameList.Shown[#GameList.Shown + 1] = entry
+      end
+    end
+  end
+  if GameList.List ~= nil then
+    GameList.List:SetElementAmount(#GameList.Shown)
+  end
+end
+
+-- The left column's tabs filter this list too.
+if Lobby.Choices ~= nil and Lobby.Choices.ShowTab ~= nil then
+  local showTab = Lobby.Choices.ShowTab
+  function Lobby.Choices.ShowTab(index)
+    showTab(index)
+    GameList.Filter(index)
+  end
+end
+
 local function fillRow(item)
-  local entry = GameList.Entries[item.m_index + 1]
+  local entry = GameList.Shown[item.m_index + 1]
   local link = item.PLink
   if entry == nil or link == nil then
     return
@@ -43,10 +73,17 @@ end
 
 -- The selected row may be out of view (the jump selects before it scrolls): its item is then
 -- none, so the entry is found by the selected index.
+local ChoicesKeys = { claw = "Claw", slot = "Slots", wheel = "Wheel", shoot = "Shooting" }
+
 local function onSelected(item, last)
-  local entry = GameList.Entries[GameList.List:GetSelectedIndex() + 1]
+  local entry = GameList.Shown[GameList.List:GetSelectedIndex() + 1]
   if entry ~= nil then
     GameList.Selected = entry.Key
+    -- On the first start the left column's guide spotlights its first game, which this list covers.
+    local choices = Lobby.Choices
+    if choices ~= nil and choices.GuideOpen and ChoicesKeys[entry.Key] ~= nil then
+      choices.Enter(ChoicesKeys[entry.Key])
+    end
   end
 end
 
@@ -73,7 +110,7 @@ local function onFormLoaded(result)
   list.OnEnableItemHandler = fillRow
   list.SelectedChangedHandler = onSelected
   list.ScrollChangedHandler = function() GameList.Scrolled = GameList.Scrolled + 1 end
-  list:SetElementAmount(#GameList.Entries)
+  list:SetElementAmount(#GameList.Shown)
   form:GetCacheComponent(1).onClick:AddListener(jump)
   GameList.Opened = true
 end
