@@ -16,5 +16,7 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.SpriteFramePlayer>();
         ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
         ComponentRegistry.Register<Kelp.Game.GizmosExt>();
+        ComponentRegistry.Register<Tarn.SlotScroll.SlotScroll>();
+        ComponentRegistry.Register<Tarn.SlotScroll.SlotScrollGrid>();
     }
 }

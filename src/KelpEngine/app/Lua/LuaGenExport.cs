@@ -70,6 +70,7 @@ public static class LuaGenExport
         // Gameplay components the games' scripts drive, and the scene pieces they place.
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
+        typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
@@ -77,7 +78,7 @@ public static class LuaGenExport
     [
         typeof(Action), typeof(Action<int>), typeof(Action<float>), typeof(Action<bool>), typeof(Action<string>),
         typeof(Action<int, string>), typeof(Action<int, bool>), typeof(Action<bool, float>), typeof(Action<Vector2>),
-        typeof(Action<int, int>), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
+        typeof(Action<int, int>), typeof(Action<int, PrefabLink>), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
         typeof(Action<string, Texture>), typeof(Action<string, Transform>), typeof(Action<string, string>),
         typeof(Action<int, PrefabLink>), typeof(UITabBar.SelectTab),
         typeof(LuaFramework.OnChangeUIStateDelegate), typeof(LuaFramework.OnLoadAssetCompletedDelegate),
