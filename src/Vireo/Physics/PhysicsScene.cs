@@ -25,16 +25,22 @@ internal static class PhysicsScene
     {
         Live.Add(collider);
         _changed = true;
+        PhysicsWorld.CollidersChanged();
     }
 
     public static void Remove(Collider collider)
     {
         Live.Remove(collider);
         _changed = true;
+        PhysicsWorld.CollidersChanged();
     }
 
     /// <summary>A collider's own settings changed.</summary>
-    public static void MarkChanged() => _changed = true;
+    public static void MarkChanged()
+    {
+        _changed = true;
+        PhysicsWorld.CollidersChanged();
+    }
 
     /// <summary>Brings every collider's world shape up to date when a transform or collider changed since the last time.</summary>
     public static void Sync()
