@@ -145,6 +145,8 @@ public static class Physics3D
     {
         PhysicsScene.Sync();
         PhysicsWorld.Step(step);
+        PhysicsScene.Sync();
+        ContactPass.Zones();
     }
 
     private static bool Normalise(Vector3 direction, float maxDistance, out Vector3 unit)

@@ -26,6 +26,7 @@ internal static class PhysicsWorld
     private static readonly Dictionary<Collider, JBody> Statics = [];
     private static readonly HashSet<Rigidbody> Stale = [];
     private static readonly JointFilter Filter = new();
+    private static readonly List<JBody> Order = [];
     private static World? _world;
     private static bool _collidersChanged = true;
 
@@ -64,8 +65,9 @@ internal static class PhysicsWorld
     {
         for (var t = collider.Transform; t != null; t = t.Parent)
         {
+            // A body being destroyed still owns its colliders while they leave their zones.
             var rb = t.SceneObject.GetComponent<Rigidbody>();
-            if (rb != null && EngineObject.IsAlive(rb))
+            if (rb != null)
             {
                 return rb;
             }
@@ -109,13 +111,17 @@ internal static class PhysicsWorld
         }
 
         world.Step(dt, false);
+        Order.Clear();
         foreach (var body in Bodies)
         {
             if (Built.TryGetValue(body, out var jb))
             {
                 WriteBack(body, jb);
+                Order.Add(jb);
             }
         }
+
+        ContactPass.Contacts(Order);
     }
 
     /// <summary>Drops the whole simulation, for a fresh engine.</summary>
@@ -128,6 +134,7 @@ internal static class PhysicsWorld
         Statics.Clear();
         Stale.Clear();
         Filter.Clear();
+        ContactPass.Reset();
         _collidersChanged = true;
     }
 

@@ -71,6 +71,7 @@ public static class LuaGenExport
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
         typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
+        typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
@@ -78,7 +79,7 @@ public static class LuaGenExport
     [
         typeof(Action), typeof(Action<int>), typeof(Action<float>), typeof(Action<bool>), typeof(Action<string>),
         typeof(Action<int, string>), typeof(Action<int, bool>), typeof(Action<bool, float>), typeof(Action<Vector2>),
-        typeof(Action<int, int>), typeof(Action<int, PrefabLink>), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
+        typeof(Action<int, int>), typeof(Action<int, PrefabLink>), typeof(Kelp.Game.PhyMonitor3DDelegate), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
         typeof(Action<string, Texture>), typeof(Action<string, Transform>), typeof(Action<string, string>),
         typeof(Action<int, PrefabLink>), typeof(UITabBar.SelectTab),
         typeof(LuaFramework.OnChangeUIStateDelegate), typeof(LuaFramework.OnLoadAssetCompletedDelegate),
