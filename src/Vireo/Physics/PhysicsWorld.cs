@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 using Vireo.Scene;
@@ -27,6 +28,7 @@ internal static class PhysicsWorld
     private static readonly HashSet<Rigidbody> Stale = [];
     private static readonly JointFilter Filter = new();
     private static readonly List<JBody> Order = [];
+    private static readonly List<ConfigurableJoint> Joints = [];
     private static World? _world;
     private static bool _collidersChanged = true;
 
@@ -53,6 +55,14 @@ internal static class PhysicsWorld
     }
 
     public static void MarkChanged(Rigidbody body) => Stale.Add(body);
+
+    public static void Add(ConfigurableJoint joint) => Joints.Add(joint);
+
+    public static void Remove(ConfigurableJoint joint)
+    {
+        Joints.Remove(joint);
+        TearDown(joint);
+    }
 
     /// <summary>A collider came, went or changed shape: bodies and statics are rebuilt before the next step.</summary>
     public static void CollidersChanged() => _collidersChanged = true;
@@ -102,6 +112,11 @@ internal static class PhysicsWorld
 
         Stale.Clear();
         PlaceStatics();
+        foreach (var joint in Joints)
+        {
+            JointPass(world, joint);
+        }
+
         foreach (var body in Bodies)
         {
             if (Built.TryGetValue(body, out var jb))
@@ -134,6 +149,7 @@ internal static class PhysicsWorld
         Statics.Clear();
         Stale.Clear();
         Filter.Clear();
+        Joints.Clear();
         ContactPass.Reset();
         _collidersChanged = true;
     }
@@ -186,24 +202,14 @@ internal static class PhysicsWorld
         if (Built.Remove(body, out var old))
         {
             CopyVelocity(old, body);
-            Filter.Forget(old, out var partners);
-            world.Remove(old);
-            var jb0 = Build(world, body);
-            foreach (var p in partners)
-            {
-                Filter.Add(jb0, p);
-            }
 
-            BodyRebuilt?.Invoke(body);
-            return;
+            // Its joints are made anew with it, and tell the filter again.
+            Filter.Forget(old, out _);
+            world.Remove(old);
         }
 
         Build(world, body);
-        BodyRebuilt?.Invoke(body);
     }
-
-    /// <summary>Heard when a body's library body was made anew, so joints on it are made anew too.</summary>
-    public static event Action<Rigidbody>? BodyRebuilt;
 
     /// <summary>The middle of the body's collider volumes in its object's own space (its origin without colliders).</summary>
     public static Vector3 AutoCentre(Rigidbody body)
@@ -423,6 +429,166 @@ internal static class PhysicsWorld
         {
             body.State.Velocity = PhysicsScene.V(jb.Velocity);
             body.State.AngularVelocity = PhysicsScene.V(jb.AngularVelocity);
+        }
+    }
+
+    private static void JointPass(World world, ConfigurableJoint joint)
+    {
+        var body = joint.Body;
+        var own = body != null ? Built.GetValueOrDefault(body) : null;
+        var connected = joint.ConnectedBody;
+        var other = connected == null ? world.NullBody : (EngineObject.IsAlive(connected) ? Built.GetValueOrDefault(connected) : null);
+        if (own == null || other == null || own == other)
+        {
+            TearDown(joint);
+            return;
+        }
+
+        if (joint.Dirty || joint.Built == null || joint.Built.Own != own || joint.Built.Other != other)
+        {
+            TearDown(joint);
+            joint.Built = MakeJoint(world, joint, own, other);
+            joint.Dirty = false;
+        }
+
+        Drive(joint, joint.Built);
+    }
+
+    private static void TearDown(ConfigurableJoint joint)
+    {
+        var built = joint.Built;
+        if (built == null)
+        {
+            return;
+        }
+
+        joint.Built = null;
+        if (_world != null)
+        {
+            foreach (var c in built.Constraints)
+            {
+                if (c.IsValid)
+                {
+                    _world.Remove(c);
+                }
+            }
+        }
+
+        Filter.Remove(built.Own, built.Other);
+    }
+
+    private static JointBuild MakeJoint(World world, ConfigurableJoint joint, JBody own, JBody other)
+    {
+        var t = joint.Transform;
+        var anchor = PhysicsScene.J(t.TransformPoint(joint.Anchor));
+        var x = Vector3.Normalize(t.TransformDirection(joint.Axis == Vector3.Zero ? Vector3.UnitX : joint.Axis));
+        var secondary = t.TransformDirection(joint.SecondaryAxis == Vector3.Zero ? Vector3.UnitY : joint.SecondaryAxis);
+        var z = Vector3.Cross(x, secondary);
+        z = z.LengthSquared() < 1e-12f ? Vector3.Cross(x, MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ) : z;
+        z = Vector3.Normalize(z);
+        var y = Vector3.Cross(z, x);
+        Vector3[] axes = [x, y, z];
+        JointMotion[] linear = [joint.XMotion, joint.YMotion, joint.ZMotion];
+        var build = new JointBuild { Own = own, Other = other };
+
+        if (linear.All(m => m == JointMotion.Locked))
+        {
+            var ball = world.CreateConstraint<BallSocket>(other, own);
+            ball.Initialize(anchor);
+            build.Constraints.Add(ball);
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (linear[i] == JointMotion.Free)
+                {
+                    continue;
+                }
+
+                var limit = linear[i] == JointMotion.Locked ? LinearLimit.Fixed : new LinearLimit(-joint.LinearLimit, joint.LinearLimit);
+                var plane = world.CreateConstraint<PointOnPlane>(other, own);
+                plane.Initialize(PhysicsScene.J(axes[i]), anchor, anchor, limit);
+                build.Constraints.Add(plane);
+            }
+        }
+
+        // Drives on the axes that may move.
+        for (int i = 0; i < 3; i++)
+        {
+            if (linear[i] != JointMotion.Locked)
+            {
+                var servo = world.CreateConstraint<LinearAxisServo>(other, own);
+                servo.Initialize(PhysicsScene.J(axes[i]), anchor, anchor, 0);
+                build.Constraints.Add(servo);
+                build.LinearDrives.Add((servo, i));
+            }
+        }
+
+        var ax = joint.AngularXMotion;
+        bool yzLocked = joint.AngularYMotion == JointMotion.Locked && joint.AngularZMotion == JointMotion.Locked;
+        if (yzLocked && ax == JointMotion.Locked)
+        {
+            var fixedAngle = world.CreateConstraint<FixedAngle>(other, own);
+            fixedAngle.Initialize();
+            build.Constraints.Add(fixedAngle);
+        }
+        else if (yzLocked)
+        {
+            var limit = ax == JointMotion.Limited
+                ? AngularLimit.FromDegree(Math.Min(joint.LowAngularXLimit, joint.HighAngularXLimit), Math.Max(joint.LowAngularXLimit, joint.HighAngularXLimit))
+                : AngularLimit.Full;
+            var hinge = world.CreateConstraint<HingeAngle>(other, own);
+            hinge.Initialize(PhysicsScene.J(x), limit);
+            build.Constraints.Add(hinge);
+        }
+
+        if (!(yzLocked && ax == JointMotion.Locked))
+        {
+            var servo = world.CreateConstraint<AngularServo>(other, own);
+            servo.Initialize();
+            build.RestRelative = servo.TargetRelativeOrientation;
+            build.AngularDrive = servo;
+            build.Constraints.Add(servo);
+        }
+
+        Filter.Add(own, other);
+        return build;
+    }
+
+    private static void Drive(ConfigurableJoint joint, JointBuild build)
+    {
+        // The drives never aim past a limit: the solver's limits give way to a stiff servo.
+        var target = joint.TargetPosition;
+        float l = joint.LinearLimit;
+        target = new Vector3(
+            joint.XMotion == JointMotion.Limited ? Math.Clamp(target.X, -l, l) : target.X,
+            joint.YMotion == JointMotion.Limited ? Math.Clamp(target.Y, -l, l) : target.Y,
+            joint.ZMotion == JointMotion.Limited ? Math.Clamp(target.Z, -l, l) : target.Z);
+        float force = joint.PositionMaximumForce > 0 && float.IsFinite(joint.PositionMaximumForce) ? joint.PositionMaximumForce : 0;
+        foreach (var (servo, axis) in build.LinearDrives)
+        {
+            servo.TargetPosition = axis switch { 0 => target.X, 1 => target.Y, _ => target.Z };
+            servo.MaximumForce = force;
+            servo.Softness = Math.Max(joint.DriveSoftness, 1e-6f);
+        }
+
+        if (build.AngularDrive is AngularServo angular)
+        {
+            var r = joint.TargetRotation;
+            if (joint.AngularXMotion == JointMotion.Limited && joint.AngularYMotion == JointMotion.Locked && joint.AngularZMotion == JointMotion.Locked)
+            {
+                // A hinge's target is its turn about x, held within the limits.
+                float angle = 2 * MathF.Atan2(r.X, r.W) * 180 / MathF.PI;
+                angle = angle > 180 ? angle - 360 : angle < -180 ? angle + 360 : angle;
+                float low = Math.Min(joint.LowAngularXLimit, joint.HighAngularXLimit);
+                float high = Math.Max(joint.LowAngularXLimit, joint.HighAngularXLimit);
+                r = Quaternion.CreateFromAxisAngle(Vector3.UnitX, Math.Clamp(angle, low, high) * MathF.PI / 180);
+            }
+
+            angular.TargetRelativeOrientation = JQuaternion.Normalize(build.RestRelative * new JQuaternion(r.X, r.Y, r.Z, r.W));
+            angular.MaximumTorque = joint.RotationMaximumForce > 0 && float.IsFinite(joint.RotationMaximumForce) ? joint.RotationMaximumForce : 0;
+            angular.Softness = Math.Max(joint.DriveSoftness, 1e-6f);
         }
     }
 
