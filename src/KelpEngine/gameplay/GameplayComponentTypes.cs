@@ -21,5 +21,6 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.PhyMonitor3D>();
         ComponentRegistry.Register<Kelp.Game.PhyJointSync>();
         ComponentRegistry.Register<Kelp.Game.ColliderEventListener>();
+        ComponentRegistry.Register<Kelp.Game.RazClawSync>();
     }
 }

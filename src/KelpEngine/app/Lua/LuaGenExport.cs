@@ -71,7 +71,8 @@ public static class LuaGenExport
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
         typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
-        typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener),
+        typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener), typeof(Kelp.Game.RazClawSync),
+        typeof(Vireo.Physics.ConfigurableJoint), typeof(Vireo.Physics.Rigidbody),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
