@@ -19,6 +19,7 @@ Games.List = {
 }
 -- The lobby's game list names the games by key.
 Games.List["Wheel"] = Games.List["转盘"]
+Games.List["Slots"] = { Scene = "Slots", Opener = "Slots/Prefabs/SlotsCabinet", Form = "Slots/UI/UISlotsGame", Module = "SlotsGame" }
 
 local function interaction()
   return Host.KelpEngine.Lua.LuaInteraction
