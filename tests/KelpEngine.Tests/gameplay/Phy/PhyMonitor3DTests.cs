@@ -200,4 +200,21 @@ public sealed class PhyMonitor3DTests : EngineTest
         Assert.Empty(_heard);
         Assert.Equal(CallType.JustEnterAndExist, monitor.CallType);
     }
+
+    [Fact]
+    public void ALuaFunctionHearsTheZoneThroughTheHandler()
+    {
+        using var lua = new NLua.Lua();
+        var zone = Zone(new Vector3(2, 2, 2));
+        var monitor = zone.AddComponent<PhyMonitor3D>();
+        lua["monitor"] = monitor;
+        lua.DoString("heard = {} monitor:InitHandler(3, function(e, o) heard[#heard + 1] = e .. ':' .. o.Name end)");
+        var prize = Prize("Duck", new Vector3(-5, 0, 0), 0);
+        Step(1, Dt);
+        prize.Transform.Position = Vector3.Zero;
+        Step(2, Dt);
+        prize.Transform.Position = new Vector3(5, 0, 0);
+        Step(1, Dt);
+        Assert.Equal("4:Duck 5:Duck 6:Duck", lua.DoString("return table.concat(heard, ' ')")[0]);
+    }
 }
