@@ -17,6 +17,7 @@ internal static class ContactPass
     private static List<(JBody A, JBody B)> _contacts = [];
     private static List<(JBody A, JBody B)> _nextContacts = [];
     private static readonly HashSet<(JBody, JBody)> ContactSet = [];
+    private static readonly HashSet<(JBody, JBody)> LastContacts = [];
     private static List<(Collider Zone, Collider Other)> _overlaps = [];
     private static List<(Collider Zone, Collider Other)> _nextOverlaps = [];
     private static readonly HashSet<(Collider, Collider)> OverlapSet = [];
@@ -29,6 +30,7 @@ internal static class ContactPass
         _contacts.Clear();
         _nextContacts.Clear();
         ContactSet.Clear();
+        LastContacts.Clear();
         _overlaps.Clear();
         _nextOverlaps.Clear();
         OverlapSet.Clear();
@@ -64,10 +66,15 @@ internal static class ContactPass
             }
         }
 
-        var last = new HashSet<(JBody, JBody)>(_contacts);
+        LastContacts.Clear();
+        foreach (var pair in _contacts)
+        {
+            LastContacts.Add(pair);
+        }
+
         foreach (var pair in _nextContacts)
         {
-            Collide(pair.A, pair.B, last.Contains(pair) ? Phase.Stay : Phase.Enter);
+            Collide(pair.A, pair.B, LastContacts.Contains(pair) ? Phase.Stay : Phase.Enter);
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
