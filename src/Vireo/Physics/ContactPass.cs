@@ -22,6 +22,7 @@ internal static class ContactPass
     private static List<(Collider Zone, Collider Other)> _nextOverlaps = [];
     private static readonly HashSet<(Collider, Collider)> OverlapSet = [];
     private static readonly HashSet<(Collider, Collider)> Seen = [];
+    private static readonly List<Component> Buffer = [];
 
     private static bool _running;
 
@@ -183,8 +184,8 @@ internal static class ContactPass
             return;
         }
 
-        SendCollision(sa.Object, new Collision(sb.Collider, sb.Body, sb.Object), phase);
-        SendCollision(sb.Object, new Collision(sa.Collider, sa.Body, sa.Object), phase);
+        SendCollision(sa.Object, sb, phase);
+        SendCollision(sb.Object, sa, phase);
     }
 
     private static (SceneObject? Object, Collider? Collider, Rigidbody? Body) Side(JBody jb)
@@ -201,18 +202,20 @@ internal static class ContactPass
         }
     }
 
-    private static void SendCollision(SceneObject target, Collision collision, Phase phase)
+    // Most objects hear nothing: the other side's view is made only for one that listens.
+    private static void SendCollision(SceneObject target, (SceneObject? Object, Collider? Collider, Rigidbody? Body) other, Phase phase)
     {
-        if (!EngineObject.IsAlive(target))
+        if (!EngineObject.IsAlive(target) || !Receivers<ICollisionReceiver>(target))
         {
             return;
         }
 
-        foreach (var receiver in target.GetComponents<Behaviour>())
+        var collision = new Collision(other.Collider, other.Body, other.Object!);
+        foreach (var component in Buffer)
         {
-            if (receiver is ICollisionReceiver r && receiver.IsActiveAndEnabled)
+            if (component is ICollisionReceiver r && component is Behaviour b && EngineObject.IsAlive(b) && b.IsActiveAndEnabled)
             {
-                Guard(() =>
+                try
                 {
                     switch (phase)
                     {
@@ -220,9 +223,33 @@ internal static class ContactPass
                         case Phase.Stay: r.OnCollisionStay(collision); break;
                         default: r.OnCollisionExit(collision); break;
                     }
-                });
+                }
+                catch (Exception e)
+                {
+                    // One receiver's fault stops neither the others nor the step.
+                    Debug.LogException(e);
+                }
             }
         }
+    }
+
+    // The target's components as they stand, into a buffer kept between calls (receivers may add or remove components).
+    private static bool Receivers<T>(SceneObject target)
+        where T : class
+    {
+        Buffer.Clear();
+        bool any = false;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T)
+            {
+                Buffer.Add(components[i]);
+                any = true;
+            }
+        }
+
+        return any;
     }
 
     private static void Trigger(Collider zone, Collider other, Phase phase)
@@ -249,11 +276,16 @@ internal static class ContactPass
 
     private static void SendTriggerTo(SceneObject target, Collider other, Phase phase)
     {
-        foreach (var receiver in target.GetComponents<Behaviour>())
+        if (!Receivers<ITriggerReceiver>(target))
         {
-            if (receiver is ITriggerReceiver r && EngineObject.IsAlive(receiver) && receiver.IsActiveAndEnabled)
+            return;
+        }
+
+        foreach (var component in Buffer)
+        {
+            if (component is ITriggerReceiver r && component is Behaviour b && EngineObject.IsAlive(b) && b.IsActiveAndEnabled)
             {
-                Guard(() =>
+                try
                 {
                     switch (phase)
                     {
@@ -261,21 +293,12 @@ internal static class ContactPass
                         case Phase.Stay: r.OnTriggerStay(other); break;
                         default: r.OnTriggerExit(other); break;
                     }
-                });
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e);
+                }
             }
-        }
-    }
-
-    // One receiver's fault stops neither the others nor the step.
-    private static void Guard(Action send)
-    {
-        try
-        {
-            send();
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
         }
     }
 }
