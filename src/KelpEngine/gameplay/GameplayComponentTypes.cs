@@ -16,5 +16,11 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.SpriteFramePlayer>();
         ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
         ComponentRegistry.Register<Kelp.Game.GizmosExt>();
+        ComponentRegistry.Register<Tarn.SlotScroll.SlotScroll>();
+        ComponentRegistry.Register<Tarn.SlotScroll.SlotScrollGrid>();
+        ComponentRegistry.Register<Kelp.Game.PhyMonitor3D>();
+        ComponentRegistry.Register<Kelp.Game.PhyJointSync>();
+        ComponentRegistry.Register<Kelp.Game.ColliderEventListener>();
+        ComponentRegistry.Register<Kelp.Game.RazClawSync>();
     }
 }

@@ -12,6 +12,7 @@ namespace Vireo.Physics;
 public abstract class Collider : Behaviour
 {
     private Vector3 _center;
+    private bool _isTrigger;
 
     /// <summary>Where the shape's middle sits in the object's own space.</summary>
     public Vector3 Center
@@ -24,8 +25,19 @@ public abstract class Collider : Behaviour
         }
     }
 
-    /// <summary>Kept for scenes and for the trigger pass; the casts hit triggers too.</summary>
-    public bool IsTrigger { get; set; }
+    /// <summary>A zone: no part in the solver, seen by the zone pass; the casts hit triggers too.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            PhysicsScene.MarkChanged();
+        }
+    }
+
+    /// <summary>The body whose shape this collider is part of: the nearest up its hierarchy.</summary>
+    public Rigidbody? AttachedRigidbody => PhysicsWorld.Owner(this);
 
     /// <summary>The object's shape as the queries last saw it.</summary>
     internal ColliderPose Pose;

@@ -143,8 +143,10 @@ public static class Physics3D
     /// <summary>The physics pass of one fixed step.</summary>
     public static void Simulate(float step)
     {
-        _ = step;
         PhysicsScene.Sync();
+        PhysicsWorld.Step(step);
+        PhysicsScene.Sync();
+        ContactPass.Zones();
     }
 
     private static bool Normalise(Vector3 direction, float maxDistance, out Vector3 unit)

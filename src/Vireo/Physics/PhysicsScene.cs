@@ -25,16 +25,23 @@ internal static class PhysicsScene
     {
         Live.Add(collider);
         _changed = true;
+        PhysicsWorld.CollidersChanged();
     }
 
     public static void Remove(Collider collider)
     {
         Live.Remove(collider);
         _changed = true;
+        PhysicsWorld.CollidersChanged();
+        ContactPass.Left(collider);
     }
 
     /// <summary>A collider's own settings changed.</summary>
-    public static void MarkChanged() => _changed = true;
+    public static void MarkChanged()
+    {
+        _changed = true;
+        PhysicsWorld.CollidersChanged();
+    }
 
     /// <summary>Brings every collider's world shape up to date when a transform or collider changed since the last time.</summary>
     public static void Sync()
@@ -83,6 +90,39 @@ internal static class PhysicsScene
             default:
                 return NarrowPhase.RayCast(new SupportPrimitives.Capsule(pose.Size.X, pose.Size.Y), q, p, origin, direction, out lambda, out normal);
         }
+    }
+
+    /// <summary>Whether two world shapes overlap, by the library's narrow phase.</summary>
+    public static bool Overlap(in ColliderPose a, in ColliderPose b)
+    {
+        if (!a.Usable || !b.Usable || a.BoundsMax.X < b.BoundsMin.X || b.BoundsMax.X < a.BoundsMin.X
+            || a.BoundsMax.Y < b.BoundsMin.Y || b.BoundsMax.Y < a.BoundsMin.Y
+            || a.BoundsMax.Z < b.BoundsMin.Z || b.BoundsMax.Z < a.BoundsMin.Z)
+        {
+            return false;
+        }
+
+        return a.Kind switch
+        {
+            ShapeKind.Box => OverlapWith(new SupportPrimitives.Box(J(a.Size)), a, b),
+            ShapeKind.Sphere => OverlapWith(new SupportPrimitives.Sphere(a.Size.X), a, b),
+            _ => OverlapWith(new SupportPrimitives.Capsule(a.Size.X, a.Size.Y), a, b),
+        };
+    }
+
+    private static bool OverlapWith<TA>(in TA shape, in ColliderPose a, in ColliderPose b)
+        where TA : struct, ISupportMappable
+    {
+        var qa = J(a.Rotation);
+        var qb = J(b.Rotation);
+        var pa = J(a.Position);
+        var pb = J(b.Position);
+        return b.Kind switch
+        {
+            ShapeKind.Box => NarrowPhase.Overlap(shape, new SupportPrimitives.Box(J(b.Size)), qa, qb, pa, pb),
+            ShapeKind.Sphere => NarrowPhase.Overlap(shape, new SupportPrimitives.Sphere(b.Size.X), qa, qb, pa, pb),
+            _ => NarrowPhase.Overlap(shape, new SupportPrimitives.Capsule(b.Size.X, b.Size.Y), qa, qb, pa, pb),
+        };
     }
 
     /// <summary>The narrow-phase sweep of a box (half extents) moving along a unit direction against one standing shape.</summary>

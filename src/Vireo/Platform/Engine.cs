@@ -104,6 +104,7 @@ public sealed class Engine
         UIToolkit.Reset();
         _drawList.Clear();
         LightmapSettings.Clear();
+        Vireo.Physics.PhysicsWorld.Reset();
         Time.Reset();
         _fixedDebt = 0;
         _quitRequested = false;

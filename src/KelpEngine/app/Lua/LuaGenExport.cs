@@ -81,6 +81,9 @@ public static class LuaGenExport
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
         typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemMain), typeof(ParticleSystemShape), typeof(ParticleSystemEmission),
         typeof(ParticleSystemRenderer), typeof(ParticleShapeType),
+        typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
+        typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener), typeof(Kelp.Game.RazClawSync),
+        typeof(Vireo.Physics.ConfigurableJoint), typeof(Vireo.Physics.Rigidbody),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
@@ -88,7 +91,7 @@ public static class LuaGenExport
     [
         typeof(Action), typeof(Action<int>), typeof(Action<float>), typeof(Action<bool>), typeof(Action<string>),
         typeof(Action<int, string>), typeof(Action<int, bool>), typeof(Action<bool, float>), typeof(Action<Vector2>),
-        typeof(Action<int, int>), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
+        typeof(Action<int, int>), typeof(Action<int, PrefabLink>), typeof(Kelp.Game.PhyMonitor3DDelegate), typeof(Action<PointerEventData>), typeof(Action<EngineObject, EngineObject>),
         typeof(Action<string, Texture>), typeof(Action<string, Transform>), typeof(Action<string, string>),
         typeof(Action<int, PrefabLink>), typeof(UITabBar.SelectTab),
         typeof(LuaFramework.OnChangeUIStateDelegate), typeof(LuaFramework.OnLoadAssetCompletedDelegate),

@@ -20,6 +20,7 @@ Games.List = {
 -- The lobby's pieces name the games by keys of their own: the list's keys are the games' names.
 Games.Aliases = { ["转盘"] = "Wheel", wheel = "Wheel", claw = "Claw", slot = "Slots", shoot = "Shooting" }
 Games.List["Wheel"] = Games.List["转盘"]
+Games.List["Slots"] = { Scene = "Slots", Opener = "Slots/Prefabs/SlotsCabinet", Form = "Slots/UI/UISlotsGame", Module = "SlotsGame" }
 
 local function interaction()
   return Host.KelpEngine.Lua.LuaInteraction

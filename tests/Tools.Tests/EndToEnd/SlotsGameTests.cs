@@ -1,0 +1,161 @@
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+using KeraLua;
+using Tarn.SlotScroll;
+using TestPeers;
+using Tools.Tests.Support;
+using Vireo.Core;
+using Vireo.Device;
+using Vireo.Scene;
+using Vireo.SceneManagement;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// The sample hall packed and served over HTTPS, started headless: the lobby's Slots entry opens
+/// the slot machine, Lua spins the three reels to the cells it drew, and Back returns to the lobby.
+/// </summary>
+public sealed class SlotsGameTests : HeadlessEngineTest
+{
+    private const string Served = "MarlowRelease/IFS/Android/";
+
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private TestHttpsServer? _server;
+
+    public SlotsGameTests()
+    {
+        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    [Fact]
+    public void TheReelsStopOnTheDrawnCellsOneAfterAnotherAndTheRoundIsJudgedWhenAllHaveRolled()
+    {
+        StartHall();
+        StepUntil(() => LuaReady() && Eval("return tostring(Lobby.Games.EntryOpened)") == "true", "the lobby's entry form");
+        Assert.Equal("true", Eval("return tostring(Lobby.EnterGame('Slots'))"));
+        StepUntil(() => Eval("return tostring(Lobby.Games.Entered ~= nil)") == "true", "the slot machine");
+        Assert.NotNull(SceneManager.GetSceneByName("Slots"));
+        var reels = Enumerable.Range(0, 3).Select(i => Find<SlotScroll>("Reel" + i)!).ToArray();
+        Assert.All(reels, r => Assert.Equal(10, r.Grids.Count));
+
+        foreach (var (targets, won) in new[] { (new[] { 7, 2, 7 }, false), (new[] { 4, 4, 4 }, true) })
+        {
+            var ends = new List<int>();
+            Assert.Equal("true", Eval($"return tostring(Lobby.SlotsGame.Spin({{{string.Join(", ", targets)}}}))"));
+            Assert.Equal("false", Eval("return tostring(Lobby.SlotsGame.Spin())"));
+            StepUntil(
+                () =>
+                {
+                    for (int i = 0; i < 3; i++)
+                    {
+                        if (reels[i].Step == SlotScroll.MoveStep.None && !ends.Contains(i))
+                        {
+                            ends.Add(i);
+                        }
+                    }
+
+                    return Eval("return tostring(Lobby.SlotsGame.Spinning)") == "false";
+                },
+                "the reels to stop");
+
+            // The reels start together and stop left to right; each shows its target in the middle row.
+            Assert.Equal([0, 1, 2], ends);
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(targets[i], reels[i].CurIndex);
+                var middle = reels[i].Grids[targets[i]];
+                Assert.InRange(middle.Transform.LocalPosition.Y, -3, 0);
+                Assert.Equal(targets[i].ToString(System.Globalization.CultureInfo.InvariantCulture), ((Vireo.UI.Text)middle.GetPrefabLink()!.GetCacheComponent(1)!).Content);
+                Assert.Equal(100, reels[i].Grids[(targets[i] + 9) % 10].Transform.LocalPosition.Y - middle.Transform.LocalPosition.Y, 2);
+            }
+
+            Assert.Equal(won ? "true" : "false", Eval("return tostring(Lobby.SlotsGame.Won)"));
+            string result = Eval("return Lobby.SlotsGame.Form:GetCacheComponent(2).Content")!;
+            Assert.StartsWith(won ? "中奖!" : "没中", result, StringComparison.Ordinal);
+        }
+
+        // A drawn round ends too.
+        Assert.Equal("true", Eval("return tostring(Lobby.SlotsGame.Spin())"));
+        StepUntil(() => Eval("return tostring(Lobby.SlotsGame.Spinning)") == "false", "a drawn round");
+        Assert.Equal("3", Eval("return tostring(Lobby.SlotsGame.Rounds)"));
+
+        Eval("Lobby.Games.Entered.FormAsset.FormCom:GetCacheComponent(0).onClick:Invoke(); return ''");
+        StepUntil(() => SceneManager.GetSceneByName("Slots") == null, "the slot machine's scene to go");
+        Assert.Equal("false", Eval("return tostring(Lobby.Form.FormCom:IsHided())"));
+        Assert.True(Errors.Count == 0, string.Join("\n", Errors));
+    }
+
+    private static T? Find<T>(string name)
+        where T : Component
+    {
+        var found = SceneObject.Find(name);
+        return found?.GetComponent<T>();
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        DevicePlugin.SystemRoot = _savedSystemRoot;
+        WebSettings.TrustedRootFile = null;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+    }
+
+    private void StartHall()
+    {
+        string content = _temp["content"];
+        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string pack = _temp["pack"];
+        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
+        Assert.True(packed.ExitCode == 0, packed.Errors);
+
+        _server = TestHttpsServer.Start(pack);
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        WebSettings.TrustedRootFile = _server.CaPemPath;
+        Reachability.ServiceAddress = _server.BaseUrl;
+        Vireo.Raylib.RaylibMedia.Install();
+        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
+    private static bool LuaReady() =>
+        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
+
+    private static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        var status = state.PCall(0, 1, 0);
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        Assert.True(status == LuaStatus.OK, result);
+        return result;
+    }
+}
