@@ -16,5 +16,6 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.SpriteFramePlayer>();
         ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
         ComponentRegistry.Register<Kelp.Game.GizmosExt>();
+        ComponentRegistry.Register<Kelp.Game.MoveControl>();
     }
 }
