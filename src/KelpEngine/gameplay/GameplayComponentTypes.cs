@@ -17,5 +17,6 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.LightmapRestore>();
         ComponentRegistry.Register<Kelp.Game.GizmosExt>();
         ComponentRegistry.Register<Kelp.Game.MoveControl>();
+        ComponentRegistry.Register<Kelp.Game.CurvyMove>();
     }
 }

@@ -70,7 +70,7 @@ public static class LuaGenExport
         // Gameplay components the games' scripts drive, and the scene pieces they place.
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
-        typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl),
+        typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl), typeof(Kelp.Game.CurvyMove), typeof(Kelp.Game.CurvyMove.CurvySlice),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
