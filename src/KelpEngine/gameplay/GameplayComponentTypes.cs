@@ -18,5 +18,6 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.GizmosExt>();
         ComponentRegistry.Register<Kelp.Game.MoveControl>();
         ComponentRegistry.Register<Kelp.Game.CurvyMove>();
+        ComponentRegistry.Register<Kelp.Game.Bullet>();
     }
 }

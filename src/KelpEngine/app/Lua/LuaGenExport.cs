@@ -70,7 +70,8 @@ public static class LuaGenExport
         // Gameplay components the games' scripts drive, and the scene pieces they place.
         typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
-        typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl), typeof(Kelp.Game.CurvyMove), typeof(Kelp.Game.CurvyMove.CurvySlice),
+        typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl), typeof(Kelp.Game.CurvyMove), typeof(Kelp.Game.CurvyMove.CurvySlice), typeof(Kelp.Game.Bullet),
+        typeof(Vireo.Physics.Collider2D), typeof(Vireo.Physics.BoxCollider2D), typeof(Vireo.Physics.CircleCollider2D), typeof(Vireo.Physics.Physics2D), typeof(Vireo.Physics.RaycastHit2D),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>
