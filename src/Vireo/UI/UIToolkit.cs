@@ -29,6 +29,7 @@ public static class UIToolkit
         ComponentRegistry.Register<Canvas>();
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<GraphicRaycaster>();
+        ComponentRegistry.Register<Physics2DRaycaster>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
         ComponentRegistry.Register<Text>();
