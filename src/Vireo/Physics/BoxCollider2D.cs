@@ -7,13 +7,13 @@ public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 Size { get; set; } = Vector2.One;
 
-    private protected override bool CastShape(in Matrix4x4 world, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal)
+    private protected override bool CastShape(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal)
     {
         // The box's half-extent axes in the world; with an unevenly scaled rotated parent they
         // need not be square, so the slab test runs in the axes' own coordinates.
-        var c = Point(world, Offset);
-        var ax = Axis(world, new Vector2(Size.X * 0.5f, 0));
-        var ay = Axis(world, new Vector2(0, Size.Y * 0.5f));
+        var c = pose.Point(Offset);
+        var ax = pose.Axis(new Vector2(Size.X * 0.5f, 0));
+        var ay = pose.Axis(new Vector2(0, Size.Y * 0.5f));
         float det = (ax.X * ay.Y) - (ay.X * ax.Y);
         if (MathF.Abs(det) < 1e-12f)
         {

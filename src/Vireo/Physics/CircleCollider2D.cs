@@ -7,10 +7,10 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float Radius { get; set; } = 0.5f;
 
-    private protected override bool CastShape(in Matrix4x4 world, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal)
+    private protected override bool CastShape(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal)
     {
-        var c = Point(world, Offset);
-        float sx = Axis(world, Vector2.UnitX).Length(), sy = Axis(world, Vector2.UnitY).Length();
+        var c = pose.Point(Offset);
+        float sx = pose.AxisX.Length(), sy = pose.AxisY.Length();
         float r = MathF.Abs(Radius) * MathF.Max(sx, sy);
         var rel = origin - c;
         float c0 = rel.LengthSquared() - (r * r);

@@ -24,26 +24,14 @@ public abstract class Collider2D : Behaviour
     /// The ray test in world x-y: <paramref name="direction"/> is a unit vector. A ray that starts
     /// inside the shape meets it at distance 0 with the normal against the direction.
     /// </summary>
-    internal bool Cast(in Matrix4x4 world, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
+    internal bool Cast(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
     {
         distance = 0;
         normal = default;
-        return CastShape(world, origin, direction, maxDistance, ref distance, ref normal);
+        return CastShape(pose, origin, direction, maxDistance, ref distance, ref normal);
     }
 
-    private protected abstract bool CastShape(in Matrix4x4 world, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal);
-
-    private protected static Vector2 Point(in Matrix4x4 world, Vector2 local)
-    {
-        var p = Vector3.Transform(new Vector3(local, 0), world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private protected static Vector2 Axis(in Matrix4x4 world, Vector2 local)
-    {
-        var p = Vector3.TransformNormal(new Vector3(local, 0), world);
-        return new Vector2(p.X, p.Y);
-    }
+    private protected abstract bool CastShape(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal);
 
     protected override void OnEnable() => Live.Add(this);
 

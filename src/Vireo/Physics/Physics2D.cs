@@ -46,14 +46,13 @@ public static class Physics2D
                 continue;
             }
 
-            var world = c.Transform.LocalToWorldMatrix;
-            float depth = world.M43;
-            if (depth < minDepth || depth > maxDepth)
+            var pose = Pose2D.Of(c.Transform);
+            if (pose.Depth < minDepth || pose.Depth > maxDepth)
             {
                 continue;
             }
 
-            if (!c.Cast(world, origin, dir, distance, out float d, out var normal))
+            if (!c.Cast(pose, origin, dir, distance, out float d, out var normal))
             {
                 continue;
             }

@@ -85,17 +85,37 @@ public sealed class WayPointsCfg
         _asset = asset;
     }
 
+    /// <summary>
+    /// Makes a table read from <paramref name="record"/> the instance without the asset service
+    /// (for tools and measurements); its materials are left out. False, with the error line,
+    /// when it cannot be read whole.
+    /// </summary>
+    public static bool LoadRecord(DataAsset record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var table = new WayPointsCfg();
+        string? error = table.Read(record.Root, null);
+        if (error != null)
+        {
+            Debug.LogError("WayPointsCfg.Load : " + error + " - " + record.Name);
+            return false;
+        }
+
+        Unload();
+        _instance = table;
+        return true;
+    }
+
     /// <summary>Hands the table's resources back and forgets the instance.</summary>
     public static void Unload()
     {
-        if (_asset == null)
+        if (_asset != null)
         {
-            return;
+            var service = AssetService.GetInstance();
+            _instance?.Release(service);
+            service.Unload(_asset);
         }
 
-        var service = AssetService.GetInstance();
-        _instance?.Release(service);
-        service.Unload(_asset);
         _asset = null;
         _instance = null;
     }
@@ -122,7 +142,7 @@ public sealed class WayPointsCfg
     }
 
     /// <summary>Fills the table from its record; gives what is wrong, or null.</summary>
-    private string? Read(JsonElement root, AssetService service)
+    private string? Read(JsonElement root, AssetService? service)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("Ways", out var ways) || ways.ValueKind != JsonValueKind.Array)
         {
@@ -145,6 +165,11 @@ public sealed class WayPointsCfg
 
             Ways.Add(way);
             index++;
+        }
+
+        if (service == null)
+        {
+            return null;
         }
 
         NormalMat = ReadMaterial(root, "NormalMat", service, out string? normalError);

@@ -106,4 +106,18 @@ public sealed class WayPointsCfgTests : EngineTest
         WayPointsCfg.Load("Shoot/Missing");
         Assert.Same(before, WayPointsCfg.Instance);
     }
+
+    [Fact]
+    public void ATableReadFromARecordNeedsNoAssetServiceAndKeepsTheSameRefusals()
+    {
+        Assert.False(WayPointsCfg.LoadRecord(Vireo.Resources.DataAsset.Read("dup", ShootWorld.Table(("a", Line), ("a", Bend)))));
+        Assert.Equal("WayPointsCfg.Load : duplicate path id \"a\" - dup", Assert.Single(Errors));
+        Assert.False(WayPointsCfg.IsLoaded);
+
+        Assert.True(WayPointsCfg.LoadRecord(Vireo.Resources.DataAsset.Read("ways", ShootWorld.Table(("line", Line)))));
+        Assert.Equal(4, WayPointsCfg.Instance!.GetWay("line")!.Length);
+        Assert.Null(WayPointsCfg.Instance!.RedMat);
+        WayPointsCfg.Unload();
+        Assert.False(WayPointsCfg.IsLoaded);
+    }
 }
