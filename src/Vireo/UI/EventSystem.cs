@@ -96,6 +96,7 @@ public sealed class EventSystem : Behaviour
         var current = Current;
         while (Pointer.TryTake(out var report))
         {
+            Input.NotePointer(report);
             if (current != null && current.IsActiveAndEnabled)
             {
                 current.Handle(report);

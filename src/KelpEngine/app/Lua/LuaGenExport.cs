@@ -65,6 +65,7 @@ public static class LuaGenExport
         typeof(PointerEventData), typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<PointerEventData>),
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
+        typeof(Input), typeof(Touch), typeof(TouchPhase),
         typeof(Sprite), typeof(Texture), typeof(TextResource),
 
         // Gameplay components the games' scripts drive, and the scene pieces they place.
