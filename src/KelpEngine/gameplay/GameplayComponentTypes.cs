@@ -22,5 +22,8 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.PhyJointSync>();
         ComponentRegistry.Register<Kelp.Game.ColliderEventListener>();
         ComponentRegistry.Register<Kelp.Game.RazClawSync>();
+        ComponentRegistry.Register<Kelp.Game.MoveControl>();
+        ComponentRegistry.Register<Kelp.Game.CurvyMove>();
+        ComponentRegistry.Register<Kelp.Game.Bullet>();
     }
 }

@@ -143,7 +143,7 @@ public static class SceneDrawing
         item.Mesh = null;
         item.Texture = sprite.Texture;
         item.Source = sprite.Rect;
-        item.Color = renderer.Color;
+        item.Color = renderer.SharedMaterial is { IsDestroyed: false } tint ? renderer.Color * tint.Color : renderer.Color;
         item.LightmapIndex = -1;
         item.LightmapScaleOffset = new Vector4(1, 1, 0, 0);
         item.SortingOrder = renderer.SortingOrder;

@@ -7,7 +7,8 @@ namespace Vireo.UI;
 
 /// <summary>
 /// Sends the pointer's reports to the UI at each pointer phase: the enabled raycasters find
-/// what lies under the pointer, the topmost canvas first. Each report first moves the hover
+/// what lies under the pointer, the topmost canvas first, then scene objects with 2D colliders
+/// under a camera's <see cref="Physics2DRaycaster"/>, the nearest first. Each report first moves the hover
 /// (exits, then enters); a press goes to the nearest down handler and selects the nearest
 /// selectable (or nothing); a press that moves more than <see cref="DragThreshold"/> pixels
 /// begins a drag on the nearest drag handler (when that is another object, the pressed one gets
@@ -21,7 +22,7 @@ public sealed class EventSystem : Behaviour
     public const float DragThreshold = 10f;
 
     private static readonly List<EventSystem> Live = [];
-    private static readonly Comparison<RaycastResult> TopFirst = static (a, b) => b.DrawOrder.CompareTo(a.DrawOrder);
+    private static readonly Comparison<RaycastResult> TopFirst = RaycastResult.TopFirst;
 
     private readonly List<RaycastResult> _hits = [];
     private readonly List<SceneObject> _hovered = [];
@@ -62,6 +63,12 @@ public sealed class EventSystem : Behaviour
             raycasters[i].Raycast(eventData.Position, results);
         }
 
+        var sceneRaycasters = Physics2DRaycaster.LiveRaycasters;
+        for (int i = 0; i < sceneRaycasters.Count; i++)
+        {
+            sceneRaycasters[i].Raycast(eventData.Position, results);
+        }
+
         results.Sort(TopFirst);
     }
 
@@ -89,6 +96,7 @@ public sealed class EventSystem : Behaviour
         var current = Current;
         while (Pointer.TryTake(out var report))
         {
+            Input.NotePointer(report);
             if (current != null && current.IsActiveAndEnabled)
             {
                 current.Handle(report);

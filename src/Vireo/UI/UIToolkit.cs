@@ -24,9 +24,12 @@ public static class UIToolkit
         ComponentRegistry.Register<Vireo.Physics.BoxCollider>();
         ComponentRegistry.Register<Vireo.Physics.SphereCollider>();
         ComponentRegistry.Register<Vireo.Physics.CapsuleCollider>();
+        ComponentRegistry.Register<Vireo.Physics.BoxCollider2D>();
+        ComponentRegistry.Register<Vireo.Physics.CircleCollider2D>();
         ComponentRegistry.Register<Canvas>();
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<GraphicRaycaster>();
+        ComponentRegistry.Register<Physics2DRaycaster>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
         ComponentRegistry.Register<ParticleSystem>();

@@ -131,6 +131,24 @@ public sealed class SceneDrawListTests : EngineTest
     }
 
     [Fact]
+    public void ASpritesSharedMaterialTintsItOverItsOwnColour()
+    {
+        MakeCamera("cam", 0);
+        var sprite = Sprite.Create("s", new Texture("t", 4, 4), new SpriteDescription(new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), Vector4.Zero), "test");
+        var renderer = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = new Color(0.5f, 1, 1, 1);
+        var red = new Material("red") { Color = new Color(1, 0, 0, 0.5f) };
+        renderer.SharedMaterial = red;
+        Step();
+        Assert.Equal(new Color(0.5f, 0, 0, 0.5f), Backend.LastFrame.Scene.Items[0].Color);
+
+        EngineObject.Destroy(red);
+        Step(2);
+        Assert.Equal(new Color(0.5f, 1, 1, 1), Backend.LastFrame.Scene.Items[0].Color);
+    }
+
+    [Fact]
     public void SpritesFollowMeshesBySortingOrderThenFarthestFirst()
     {
         MakeCamera("cam", 0).Transform.Position = new Vector3(0, 0, -10);

@@ -74,6 +74,7 @@ public static class LuaGenExport
         typeof(PointerEventData), typeof(EngineEvent), typeof(EngineEvent<bool>), typeof(EngineEvent<float>), typeof(EngineEvent<PointerEventData>),
         typeof(Color), typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion),
         typeof(Time), typeof(Screen), typeof(EngineRandom), typeof(Preferences),
+        typeof(Input), typeof(Touch), typeof(TouchPhase),
         typeof(Sprite), typeof(Texture), typeof(TextResource),
 
         // Gameplay components the games' scripts drive, and the scene pieces they place.
@@ -84,6 +85,8 @@ public static class LuaGenExport
         typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
         typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener), typeof(Kelp.Game.RazClawSync),
         typeof(Vireo.Physics.ConfigurableJoint), typeof(Vireo.Physics.Rigidbody),
+        typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl), typeof(Kelp.Game.CurvyMove), typeof(Kelp.Game.CurvyMove.CurvySlice), typeof(Kelp.Game.Bullet),
+        typeof(Vireo.Physics.Collider2D), typeof(Vireo.Physics.BoxCollider2D), typeof(Vireo.Physics.CircleCollider2D), typeof(Vireo.Physics.Physics2D), typeof(Vireo.Physics.RaycastHit2D),
     ];
 
     /// <summary>The callback shapes into which Lua functions are turned.</summary>

@@ -35,14 +35,6 @@ public sealed class LuaExposureListTests
     // Classes the scripts name that this build does not have yet; each must be exposed the day it lands.
     private static readonly Dictionary<string, string> NotBuilt = new(StringComparer.Ordinal)
     {
-        ["UIListView"] = "the list view is not built yet",
-        ["UIListViewItem"] = "the list view is not built yet",
-        ["RazClawSync"] = "the claw game's synchronisation is not built yet",
-        ["MoveControl"] = "the path mover is not built yet",
-        ["CurvyMove"] = "the curve mover is not built yet",
-        ["PhyMonitor3D"] = "the physics monitors are not built yet",
-        ["PhyJointSync"] = "the joint followers are not built yet",
-        ["ColliderEventListener"] = "the physics monitors are not built yet",
     };
 
     [Fact]
