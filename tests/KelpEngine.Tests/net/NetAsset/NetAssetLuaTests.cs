@@ -39,7 +39,8 @@ public sealed class NetAssetLuaTests : LuaFrameworkTest
             return refused .. '|' .. T.S_CachedNetAssetDirectory .. '|' .. S:GetCachedNetAssetCnt() .. '|' .. tostring(info.AssetType)
             """);
 
-        Assert.Equal(Path.Combine(root, "NetAssetCache") + "|" + Path.Combine(root, "LuaPics") + "|1|NotImage: 5", result);
+        // The binding writes a host enum value as its name.
+        Assert.Equal(Path.Combine(root, "NetAssetCache") + "|" + Path.Combine(root, "LuaPics") + "|1|NotImage", result);
         Assert.True(File.Exists(Path.Combine(root, "LuaPics", NetAssetService.IndexFileName)));
         Assert.Equal(2, Errors.Count(e => e.StartsWith("NetAssetService", StringComparison.Ordinal)));
     }
