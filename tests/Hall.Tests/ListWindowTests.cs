@@ -41,6 +41,8 @@ public sealed partial class ListWindowTests : IDisposable
         using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
         var output = new List<string>();
         using var hall = StartHall(server, output);
+        // A failed test must not leave its hall on the display for the next one to find.
+        using var kill = new KillOnExit(hall);
         await WaitUntil(() => X11.HasWindow(Title) && Offset() == 0, () => "the game list never showed at rest; the list's column reads " + Colours(RowColumn) + "; the bar's " + Colours(BarColumn) + "; the hall printed:\n" + Printed(output));
         Assert.Equal(Enumerable.Range(0, 6), RowsOnScreen(0));
 
@@ -210,6 +212,7 @@ public sealed partial class ListWindowTests : IDisposable
             UseShellExecute = false,
         };
         info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
+        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
         info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
         info.Environment["HALL_TRUST_CA"] = server.CaPath;
         var process = Process.Start(info)!;

@@ -31,8 +31,6 @@ namespace Tools.Tests.EndToEnd;
 /// </summary>
 public sealed class LobbyChoicesTests : HeadlessEngineTest
 {
-    private const string Served = "MarlowRelease/IFS/Android/";
-
     // Tab i's centre; the first game row's centre; the settings button's; the settings panel's.
     private static readonly Vector2 FirstRow = new(165, 408);
     private static readonly Vector2 SettingsButton = new(85, 28);
@@ -173,36 +171,10 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
 
     private void StartHall()
     {
-        string content = _temp["content"];
-        CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
-        string pack = _temp["pack"];
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-
-        _server = TestHttpsServer.Start(pack);
-
-        LobbyPictures.Serve(_server);
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        WebSettings.TrustedRootFile = _server.CaPemPath;
-        Reachability.ServiceAddress = _server.BaseUrl;
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
-        Vireo.Raylib.RaylibMedia.Install();
-        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: false);
         Step();
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private static string? Eval(string code)
     {

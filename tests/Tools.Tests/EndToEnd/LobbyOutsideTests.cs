@@ -28,8 +28,6 @@ namespace Tools.Tests.EndToEnd;
 /// </summary>
 public sealed class LobbyOutsideTests : HeadlessEngineTest
 {
-    private const string Served = "MarlowRelease/IFS/Android/";
-
     private readonly TempFolder _temp = new();
     private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
     private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
@@ -104,36 +102,10 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
 
     private void StartHall()
     {
-        string content = _temp["content"];
-        CopyTree(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), content);
-        string pack = _temp["pack"];
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-
-        _server = TestHttpsServer.Start(pack);
-
-        LobbyPictures.Serve(_server);
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        WebSettings.TrustedRootFile = _server.CaPemPath;
-        Reachability.ServiceAddress = _server.BaseUrl;
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, "Debug");
-        Vireo.Raylib.RaylibMedia.Install();
-        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: false);
         Step();
     }
 
-    private static void CopyTree(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
 
     private static string? Eval(string code)
     {

@@ -23,8 +23,6 @@ namespace Tools.Tests.EndToEnd;
 /// </summary>
 public sealed class SlotsGameTests : HeadlessEngineTest
 {
-    private const string Served = "MarlowRelease/IFS/Android/";
-
     private readonly TempFolder _temp = new();
     private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
     private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
@@ -121,27 +119,7 @@ public sealed class SlotsGameTests : HeadlessEngineTest
 
     private void StartHall()
     {
-        string content = _temp["content"];
-        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        string pack = _temp["pack"];
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", Path.Combine(pack, Served)));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-
-        _server = TestHttpsServer.Start(pack);
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _server.BaseUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _temp["data"]);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        WebSettings.TrustedRootFile = _server.CaPemPath;
-        Reachability.ServiceAddress = _server.BaseUrl;
-        Vireo.Raylib.RaylibMedia.Install();
-        new SceneObject("BootBridge").AddComponent<BootBridge>();
+        _server = LobbyHall.Start(_temp, debugLog: false, pastTheGuide: false);
         Step();
     }
 
