@@ -113,14 +113,15 @@ public sealed class ScreensWindowTests : IDisposable
     [Fact]
     public async Task ALobbyThatLoopsForeverAndThenEatsMemoryGetsItsLuaErrorsAndTheWindowGoesOnAndCloses()
     {
-        // The lobby's own frame function runs, then one frame loops for ever, a later one eats memory.
+        // The lobby's own frame function runs, then one frame loops for ever, a later one eats memory
+        // a megabyte at a time, so it meets the memory cap well within the time budget.
         string pack = Pack("""
             local hostileFrames, lobbyUpdate = 0, GameUpdate
             function GameUpdate(deltaTime)
               lobbyUpdate(deltaTime)
               hostileFrames = hostileFrames + 1
               if hostileFrames == 40 then while true do end end
-              if hostileFrames == 80 then local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000) .. i end end
+              if hostileFrames == 80 then local t = {} for i = 1, 1e9 do t[i] = string.rep('x', 1000000) .. i end end
               if hostileFrames == 120 then Host.KelpEngine.Lua.LuaInteraction.Log(2, 'hostile lobby still runs') end
             end
             """);
