@@ -25,8 +25,13 @@ public sealed class ChoicesWindowTests : IDisposable
     private static readonly (int X, int Y) ShootingTab = (33 + (66 * 4), 760 - 537);
     private const int NoticeRow = 760 - 589;
 
-    private static readonly (int R, int G, int B) ClawRow = (217, 89, 140);
-    private static readonly (int R, int G, int B) ShootingRow = (77, 179, 89);
+    // The column's game list: its rows, and the list's own ground between and below them.
+    private static readonly (int R, int G, int B) ListRow = (69, 33, 97);
+    private static readonly (int R, int G, int B) ListGround = (53, 24, 71);
+
+    // A row under the list's selection light: the click that ends the guide selects the first row.
+    private static readonly (int R, int G, int B) ListRowSelected = (173, 97, 62);
+    private static readonly (int X, int Y) SecondRow = (FirstRow.X, FirstRow.Y + 72);
 
     private readonly string _temp = Directory.CreateTempSubdirectory("hall-choices-").FullName;
 
@@ -41,7 +46,7 @@ public sealed class ChoicesWindowTests : IDisposable
 
         // The guide: the spotlit row in its own colour, the panel around it bright inside the circle and shaded outside.
         bool Spotlit() =>
-            Near(ScreenPixel(FirstRow.X, FirstRow.Y), ClawRow, 6)
+            Near(ScreenPixel(FirstRow.X, FirstRow.Y), ListRow, 6)
             && Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)) < 15
             && Brightness(ScreenPixel(PanelLit.X, PanelLit.Y)) > 3 * Math.Max(1, Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)));
         await WaitUntil(
@@ -65,11 +70,12 @@ public sealed class ChoicesWindowTests : IDisposable
         Assert.InRange(smile.Average(), 40, 100);
         Assert.True(smile.Max() < star.Min() && star.Max() < heart.Min(), $"smile {smile.Min()}-{smile.Max()}, star {star.Min()}-{star.Max()}, heart {heart.Min()}-{heart.Max()}");
 
-        // The shooting tab leaves only the shooting game, at the top of the rows.
+        // The shooting tab leaves only the shooting game in the list: one row, the list's ground below it.
         X11.Click(Title, ShootingTab.X, ShootingTab.Y);
         await WaitUntil(
-            () => Near(ScreenPixel(FirstRow.X, FirstRow.Y), ShootingRow, 6),
-            () => "the rows never changed; the first row is " + ScreenPixel(FirstRow.X, FirstRow.Y) + "; the hall printed:\n" + Printed(output));
+            () => (Near(ScreenPixel(FirstRow.X, FirstRow.Y), ListRow, 6) || Near(ScreenPixel(FirstRow.X, FirstRow.Y), ListRowSelected, 6))
+                && Near(ScreenPixel(SecondRow.X, SecondRow.Y), ListGround, 6),
+            () => "the rows never changed; the first row is " + ScreenPixel(FirstRow.X, FirstRow.Y) + ", the second " + ScreenPixel(SecondRow.X, SecondRow.Y) + "; the hall printed:\n" + Printed(output));
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");

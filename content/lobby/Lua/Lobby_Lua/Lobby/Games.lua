@@ -105,7 +105,8 @@ function Games.ShowEntry(result)
   Games.EntryOpened = true
 end
 
--- The lobby's own forms: its screen, the game entry, the header and banner, the left column.
+-- The lobby's own forms: its screen, the game entry, the header and banner, the left column and
+-- its list, the web pictures and the outside-service buttons.
 local function lobbyForms()
   local forms = {}
   local function add(asset)
@@ -120,6 +121,15 @@ local function lobbyForms()
   end
   if Lobby.Choices ~= nil and Lobby.Choices.Paths ~= nil then
     add(Lobby.Choices.Assets[Lobby.Choices.Paths.Column])
+  end
+  if Lobby.GameList ~= nil then
+    add(Lobby.GameList.Form)
+  end
+  if Lobby.WebImages ~= nil then
+    add(Lobby.WebImages.Form)
+  end
+  if Lobby.Outside ~= nil then
+    add(Lobby.Outside.Asset)
   end
   return forms
 end
