@@ -54,8 +54,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
     private float m_OriginalChildPosX;
     private SpriteRenderer? m_Sprite;
     private float m_AttackDuration = 0.4f;
-    private float m_AttackLeftSeconds;
-    private bool m_InAttack;
+    private HitLook _hitLook;
 
     /// <summary>A stretch of the circle path between two point indices; the slow ones are set in the scene.</summary>
     [DataRecord]
@@ -166,7 +165,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
 
     public int MoveIndex => m_MoveIndex;
 
-    public bool InAttack => m_InAttack;
+    public bool InAttack => _hitLook.On;
 
     /// <summary>The nine stretches of one lap, slow and normal in turn.</summary>
     public IReadOnlyList<CurvySlice> TotalSliceList => m_TotalSliceList;
@@ -255,14 +254,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
             return;
         }
 
-        m_InAttack = isAttack;
-        if (WayPointsCfg.IsLoaded)
-        {
-            var table = WayPointsCfg.Instance!;
-            m_Sprite.SharedMaterial = isAttack ? table.RedMat : table.NormalMat;
-        }
-
-        m_AttackLeftSeconds = isAttack ? m_AttackDuration : 0;
+        _hitLook.Set(isAttack, m_Sprite, m_AttackDuration);
     }
 
     public void OnPointerDown(PointerEventData eventData) => OnSelect?.Invoke();
@@ -290,13 +282,9 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
             }
         }
 
-        if (m_InAttack)
+        if (_hitLook.Step(dt))
         {
-            m_AttackLeftSeconds -= dt;
-            if (m_AttackLeftSeconds <= 0)
-            {
-                DOAttack(false);
-            }
+            DOAttack(false);
         }
     }
 
@@ -310,7 +298,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
         m_State = MoveState.None;
         Transform.LocalScale = Vector3.One;
         DOAttack(false);
-        m_InAttack = false;
+        _hitLook.Reset();
         if (m_ChildTransform != null && EngineObject.IsAlive(m_ChildTransform))
         {
             m_ChildTransform.LocalPosition = m_ChildTransform.LocalPosition with { X = m_OriginalChildPosX };

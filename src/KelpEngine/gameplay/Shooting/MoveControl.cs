@@ -22,8 +22,7 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
     private SpriteRenderer? _mainSprite;
     private RotationMode _rotationMode = RotationMode.FullAngle;
     private bool _enabledRotate = true;
-    private float _attackLeft;
-    private bool _inAttack;
+    private HitLook _hitLook;
     private FacingTurn _turn;
     private Way? _way;
     private float _speed;
@@ -90,7 +89,7 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
 
     public MoveState State => _state;
 
-    public bool InAttack => _inAttack;
+    public bool InAttack => _hitLook.On;
 
     /// <summary>Sets the target up on a path; false (and idle) when the path cannot be travelled.</summary>
     public bool Init(string pathId, float lifeTime, float pass, float wait, float z, bool isRotateDesk)
@@ -203,17 +202,7 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
     public float GetMoveDirX() => _direction.X;
 
     /// <summary>Hit look on or off; without a table or renderer only the timing changes.</summary>
-    public void DOAttack(bool isAttack)
-    {
-        _inAttack = isAttack;
-        if (_mainSprite != null && EngineObject.IsAlive(_mainSprite) && WayPointsCfg.IsLoaded)
-        {
-            var table = WayPointsCfg.Instance!;
-            _mainSprite.SharedMaterial = isAttack ? table.RedMat : table.NormalMat;
-        }
-
-        _attackLeft = isAttack ? AttackDuration : 0;
-    }
+    public void DOAttack(bool isAttack) => _hitLook.Set(isAttack, _mainSprite, AttackDuration);
 
     public void OnPointerDown(PointerEventData eventData) => OnSelect?.Invoke();
 
@@ -240,13 +229,9 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
             }
         }
 
-        if (_inAttack)
+        if (_hitLook.Step(dt))
         {
-            _attackLeft -= dt;
-            if (_attackLeft <= 0)
-            {
-                DOAttack(false);
-            }
+            DOAttack(false);
         }
     }
 
@@ -367,7 +352,6 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
         _turn.Reset();
         _state = MoveState.None;
         Transform.LocalScale = Vector3.One;
-        _inAttack = false;
-        _attackLeft = 0;
+        _hitLook.Reset();
     }
 }
