@@ -140,38 +140,9 @@ public sealed class LobbyWindowTests : IDisposable
         await Task.Delay(100);
     }
 
-    private string Pack()
-    {
-        string root = Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby");
-        string content = Path.Combine(_temp, "content");
-        foreach (string file in Directory.GetFiles(root, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content, Path.GetRelativePath(root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+    private string Pack() => PackLobby(_temp);
 
-        string pack = Path.Combine(_temp, "pack");
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", pack));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-        return pack;
-    }
-
-    private Process StartHall(HallServerProcess server, List<string> output)
-    {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
-        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
-        info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
-        info.Environment["HALL_TRUST_CA"] = server.CaPath;
-        info.Environment["HALL_LOG_LEVEL"] = "Debug";
-        return Collect(Process.Start(info)!, output);
-    }
+    private Process StartHall(HallServerProcess server, List<string> output) => StartLobbyHall(_temp, server, output);
 
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }

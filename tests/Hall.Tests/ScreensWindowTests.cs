@@ -166,48 +166,16 @@ public sealed class ScreensWindowTests : IDisposable
     // slider's middle is 120 units above the form's bottom, the tip's 60 above that.
     private static int SliderRowY() => 800 - 40 - 120;
 
-    private string Pack(string? appendToLobby)
+    private string Pack(string? appendToLobby) => PackLobby(_temp, content =>
     {
-        string content = Path.Combine(_temp, "content");
-        foreach (string file in Directory.GetFiles(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content, Path.GetRelativePath(Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
         if (appendToLobby != null)
         {
             File.AppendAllText(Path.Combine(content, "Lua", "Lobby_Lua", "Lobby", "Main.lua"), "\n" + appendToLobby + "\n");
         }
+    });
 
-        string pack = Path.Combine(_temp, "pack");
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", pack));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-        return pack;
-    }
-
-    private Process StartHall(HallServerProcess server, List<string> output, params (string Name, string Value)[] settings)
-    {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
-        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
-        info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
-        info.Environment["HALL_TRUST_CA"] = server.CaPath;
-        info.Environment["HALL_LOG_LEVEL"] = "Debug";
-        foreach ((string name, string value) in settings)
-        {
-            info.Environment[name] = value;
-        }
-
-        var process = Process.Start(info)!;
-        return Collect(process, output);
-    }
+    private Process StartHall(HallServerProcess server, List<string> output, params (string Name, string Value)[] settings) =>
+        StartLobbyHall(_temp, server, output, settings: settings);
 
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }

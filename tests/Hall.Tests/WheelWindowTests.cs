@@ -75,39 +75,9 @@ public sealed class WheelWindowTests : IDisposable
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    private string Pack()
-    {
-        string lobby = Path.Combine(ToolProcess.RepositoryRoot(), "content", "lobby");
-        string content = Path.Combine(_temp, "content");
-        foreach (string file in Directory.GetFiles(lobby, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(content, Path.GetRelativePath(lobby, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+    private string Pack() => PackLobby(_temp);
 
-        string pack = Path.Combine(_temp, "pack");
-        var packed = ToolProcess.Run(ToolProcess.Tool("HallPack", "--input", content, "--output", pack));
-        Assert.True(packed.ExitCode == 0, packed.Errors);
-        return pack;
-    }
-
-    private Process StartHall(HallServerProcess server, List<string> output)
-    {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["HALL_DATA_DIR"] = Path.Combine(_temp, "data");
-        PastTheFirstStartGuide(Path.Combine(_temp, "data"));
-        info.Environment["HALL_UPDATE_URL"] = "https://127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture) + "/";
-        info.Environment["HALL_TRUST_CA"] = server.CaPath;
-        info.Environment["HALL_LOG_LEVEL"] = "Debug";
-        var process = Process.Start(info)!;
-        return Collect(process, output);
-    }
+    private Process StartHall(HallServerProcess server, List<string> output) => StartLobbyHall(_temp, server, output);
 
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }
