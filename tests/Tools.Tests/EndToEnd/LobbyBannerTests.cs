@@ -28,20 +28,8 @@ namespace Tools.Tests.EndToEnd;
 /// through the entry object; then the header and banner form, its cards, and the message box and
 /// toast of a tap on the centre card, driven through the pointer.
 /// </summary>
-public sealed class LobbyBannerTests : HeadlessEngineTest
+public sealed class LobbyBannerTests : LobbyHallTest
 {
-    private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private TestHttpsServer? _server;
-
-    public LobbyBannerTests()
-    {
-        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        VersionInfo.UnInitialize();
-    }
-
     [Fact]
     public void TheBannerShowsFiveCardsAndATapOnTheCentreOneAsksAndAnswersWithAToast()
     {
@@ -103,24 +91,6 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         Assert.Null(UICommonService.GetInstance().MsgBox);
     }
 
-    public override void Dispose()
-    {
-        SingletonManager.Clear();
-        base.Dispose();
-        _server?.Dispose();
-        Preferences.Close();
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        WebSettings.TrustedRootFile = null;
-        Reachability.ServiceAddress = null;
-        Application.InstallDirectory = null;
-        VersionInfo.UnInitialize();
-        _temp.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
     private static string Title(UILoopScrollCell cell) => ((Text)cell.CellPLink!.GetCacheComponent(5)!).Content;
 
     // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
@@ -167,24 +137,10 @@ public sealed class LobbyBannerTests : HeadlessEngineTest
         Step();
     }
 
-    private void StartHall()
-    {
-        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: true);
-        Step();
-    }
+    private void StartHall() => StartHall(debugLog: true, pastTheGuide: true);
 
     private static bool BannerOpened() =>
         LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Banner ~= nil and Lobby.Banner.Opened)") == "true";
-
-    private static string? Eval(string code)
-    {
-        var state = Lua().State;
-        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
-        Assert.Equal(LuaStatus.OK, state.PCall(0, 1, 0));
-        string? result = state.ToString(-1, false);
-        state.Pop(1);
-        return result;
-    }
 
     private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
 }

@@ -29,7 +29,7 @@ namespace Tools.Tests.EndToEnd;
 /// emoji and the settings panel's switches driving the audio channels. The screen is the
 /// forms' reference size, so a form unit is a pixel (y upwards).
 /// </summary>
-public sealed class LobbyChoicesTests : HeadlessEngineTest
+public sealed class LobbyChoicesTests : LobbyHallTest
 {
     // Tab i's centre; the first game row's centre; the settings button's; the settings panel's.
     private static readonly Vector2 FirstRow = new(165, 408);
@@ -37,18 +37,6 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
     private static readonly Vector2 MusicToggle = new(520, 370);
     private static readonly Vector2 SoundToggle = new(690, 370);
     private static readonly Vector2 CloseButton = new(640, 278);
-
-    private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private TestHttpsServer? _server;
-
-    public LobbyChoicesTests()
-    {
-        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        VersionInfo.UnInitialize();
-    }
 
     [Fact]
     public void TheGuideLetsOnlyItsButtonThroughThenTheTabsFilterTheGameRows()
@@ -128,23 +116,6 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
-    public override void Dispose()
-    {
-        SingletonManager.Clear();
-        base.Dispose();
-        _server?.Dispose();
-        Preferences.Close();
-        Vireo.Core.Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        WebSettings.TrustedRootFile = null;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        _temp.Dispose();
-    }
-
     private static Vector2 Tab(int index) => new(33 + (66 * index), 537);
 
     private string? ShownRows() =>
@@ -169,21 +140,6 @@ public sealed class LobbyChoicesTests : HeadlessEngineTest
         Step(5);
     }
 
-    private void StartHall()
-    {
-        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: false);
-        Step();
-    }
+    private void StartHall() => StartHall(debugLog: true, pastTheGuide: false);
 
-
-    private static string? Eval(string code)
-    {
-        var state = LuaService.GetInstance().GetLuaEnv()!.State;
-        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
-        var status = state.PCall(0, 1, 0);
-        string? result = state.ToString(-1, false);
-        state.Pop(1);
-        Assert.True(status == LuaStatus.OK, result);
-        return result;
-    }
 }

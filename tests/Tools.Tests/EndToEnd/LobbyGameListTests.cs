@@ -28,20 +28,8 @@ namespace Tools.Tests.EndToEnd;
 /// started through the entry object; then the list of games at the left, scrolled by the wheel
 /// and by a drag, a row selected by a tap, and the button that moves entry 20 into view.
 /// </summary>
-public sealed class LobbyGameListTests : HeadlessEngineTest
+public sealed class LobbyGameListTests : LobbyHallTest
 {
-    private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private TestHttpsServer? _server;
-
-    public LobbyGameListTests()
-    {
-        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        VersionInfo.UnInitialize();
-    }
-
     [Fact]
     public void TheListShowsTheGamesFirstAndATapSelectsAndLightsARow()
     {
@@ -143,24 +131,6 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
 
     private static string RowTitle(UIListView list, int index) => ((Text)list.GetElemenet(index)!.PLink!.GetCacheComponent(0)!).Content;
 
-    public override void Dispose()
-    {
-        SingletonManager.Clear();
-        base.Dispose();
-        _server?.Dispose();
-        Preferences.Close();
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        WebSettings.TrustedRootFile = null;
-        Reachability.ServiceAddress = null;
-        Application.InstallDirectory = null;
-        VersionInfo.UnInitialize();
-        _temp.Dispose();
-        GC.SuppressFinalize(this);
-    }
-
     // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
     private static Vector2 Centre(Graphic graphic)
     {
@@ -190,21 +160,7 @@ public sealed class LobbyGameListTests : HeadlessEngineTest
         Step();
     }
 
-    private void StartHall()
-    {
-        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: true);
-        Step();
-    }
-
-    private static string? Eval(string code)
-    {
-        var state = Lua().State;
-        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
-        Assert.Equal(LuaStatus.OK, state.PCall(0, 1, 0));
-        string? result = state.ToString(-1, false);
-        state.Pop(1);
-        return result;
-    }
+    private void StartHall() => StartHall(debugLog: true, pastTheGuide: true);
 
     private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
 }

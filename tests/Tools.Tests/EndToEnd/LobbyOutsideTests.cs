@@ -26,20 +26,8 @@ namespace Tools.Tests.EndToEnd;
 /// against the HTTPS test server: each tap ends in the failure the desktop answers, shown under
 /// the buttons by the real Lua. The screen is the forms' reference size (y upwards).
 /// </summary>
-public sealed class LobbyOutsideTests : HeadlessEngineTest
+public sealed class LobbyOutsideTests : LobbyHallTest
 {
-    private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private TestHttpsServer? _server;
-
-    public LobbyOutsideTests()
-    {
-        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        VersionInfo.UnInitialize();
-    }
-
     public static TheoryData<float, string, string> Buttons => new()
     {
         { 420, "2 1 2", "微信登录失败: {\"errmsg\":\"Native AuthFailed\" }" },
@@ -60,23 +48,6 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
         Assert.Equal(line, Eval("return Lobby.Outside.Status.Content"));
         Assert.Contains(Console, e => e.Message == "[Lua]Lobby.Outside : " + line);
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
-    }
-
-    public override void Dispose()
-    {
-        SingletonManager.Clear();
-        base.Dispose();
-        _server?.Dispose();
-        Preferences.Close();
-        Vireo.Core.Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        WebSettings.TrustedRootFile = null;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        _temp.Dispose();
     }
 
     private void Tap(Vector2 at)
@@ -100,21 +71,6 @@ public sealed class LobbyOutsideTests : HeadlessEngineTest
         Step(5);
     }
 
-    private void StartHall()
-    {
-        _server = LobbyHall.Start(_temp, debugLog: true, pastTheGuide: false);
-        Step();
-    }
+    private void StartHall() => StartHall(debugLog: true, pastTheGuide: false);
 
-
-    private static string? Eval(string code)
-    {
-        var state = LuaService.GetInstance().GetLuaEnv()!.State;
-        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
-        var status = state.PCall(0, 1, 0);
-        string? result = state.ToString(-1, false);
-        state.Pop(1);
-        Assert.True(status == LuaStatus.OK, result);
-        return result;
-    }
 }

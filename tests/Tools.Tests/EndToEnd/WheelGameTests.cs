@@ -22,20 +22,8 @@ namespace Tools.Tests.EndToEnd;
 /// object: the lobby's entry button opens the wheel game's scene and form, Lua throws an item
 /// that sticks in the wheel, and Back or Escape brings the lobby back as it was left.
 /// </summary>
-public sealed class WheelGameTests : HeadlessEngineTest
+public sealed class WheelGameTests : LobbyHallTest
 {
-    private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
-    private TestHttpsServer? _server;
-
-    public WheelGameTests()
-    {
-        Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
-        VersionInfo.UnInitialize();
-    }
-
     [Fact]
     public void TheWheelOpensFromTheLobbyAThrowSticksAndBackOrEscapeReturnToTheLobbyAsItWas()
     {
@@ -89,40 +77,9 @@ public sealed class WheelGameTests : HeadlessEngineTest
         return found?.GetComponent<T>();
     }
 
-    public override void Dispose()
-    {
-        SingletonManager.Clear();
-        base.Dispose();
-        _server?.Dispose();
-        Preferences.Close();
-        Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        DevicePlugin.SystemRoot = _savedSystemRoot;
-        WebSettings.TrustedRootFile = null;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
-        _temp.Dispose();
-    }
-
-    private void StartHall()
-    {
-        _server = LobbyHall.Start(_temp, debugLog: false, pastTheGuide: false);
-        Step();
-    }
+    private void StartHall() => StartHall(debugLog: false, pastTheGuide: false);
 
     private static bool LuaReady() =>
         LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
 
-    private static string? Eval(string code)
-    {
-        var state = LuaService.GetInstance().GetLuaEnv()!.State;
-        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
-        var status = state.PCall(0, 1, 0);
-        string? result = state.ToString(-1, false);
-        state.Pop(1);
-        Assert.True(status == LuaStatus.OK, result);
-        return result;
-    }
 }

@@ -1,0 +1,75 @@
+using KelpEngine;
+using KelpEngine.Base;
+using KelpEngine.IFS;
+using KelpEngine.Lua;
+using KelpEngine.Res;
+using KelpEngine.Tests.Support;
+
+using KeraLua;
+
+using TestPeers;
+
+using Vireo.Device;
+using Vireo.Storage;
+using Vireo.Web;
+
+namespace Tools.Tests.EndToEnd;
+
+/// <summary>
+/// Base of the tests that meet the sample lobby as a player does, headless: the settings and
+/// folders the hall reads are the test's while it runs and are put back after; the lobby is
+/// started by <see cref="StartHall"/> and its scripts read through <see cref="Eval"/>.
+/// </summary>
+public abstract class LobbyHallTest : HeadlessEngineTest
+{
+    private readonly TempFolder _temp = new();
+    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
+    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
+    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
+    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private TestHttpsServer? _server;
+
+    protected LobbyHallTest()
+    {
+        Vireo.Core.Application.InstallDirectory = Path.Combine(AppContext.BaseDirectory, "builtin");
+        VersionInfo.UnInitialize();
+    }
+
+    /// <summary>Packs, serves and starts the lobby (see <see cref="LobbyHall.Start"/>) and steps its first frame.</summary>
+    protected void StartHall(bool debugLog, bool pastTheGuide)
+    {
+        _server = LobbyHall.Start(_temp, debugLog, pastTheGuide);
+        Step();
+    }
+
+    /// <summary>Runs a chunk in the lobby's Lua machine and gives its one result as text; a Lua error fails the test with its message.</summary>
+    protected static string? Eval(string code)
+    {
+        var state = LuaService.GetInstance().GetLuaEnv()!.State;
+        Assert.Equal(LuaStatus.OK, state.LoadString(code, "=test"));
+        var status = state.PCall(0, 1, 0);
+        string? result = state.ToString(-1, false);
+        state.Pop(1);
+        Assert.True(status == LuaStatus.OK, result);
+        return result;
+    }
+
+    public override void Dispose()
+    {
+        SingletonManager.Clear();
+        base.Dispose();
+        _server?.Dispose();
+        Preferences.Close();
+        Vireo.Core.Application.InstallDirectory = null;
+        Reachability.ServiceAddress = null;
+        WebSettings.TrustedRootFile = null;
+        DevicePlugin.SystemRoot = _savedSystemRoot;
+        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
+        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
+        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        _temp.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
