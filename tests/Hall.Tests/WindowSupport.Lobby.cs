@@ -58,6 +58,47 @@ internal static partial class WindowSupport
             info.Environment[name] = value;
         }
 
-        return Collect(Process.Start(info)!, output);
+        // Now and then the virtual display refuses a new client at once, and the hall ends saying its
+        // window could not open; that start is not the test's subject, so it is made once more.
+        var process = Collect(Process.Start(info)!, output);
+        if (EndedBeforeItsWindow(process) && Refused(process, output))
+        {
+            process.Dispose();
+            lock (output)
+            {
+                output.Clear();
+            }
+
+            process = Collect(Process.Start(info)!, output);
+        }
+
+        return process;
+    }
+
+    // Waits until the hall's window is up or the hall has ended, whichever comes first.
+    private static bool EndedBeforeItsWindow(Process process)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (process.WaitForExit(TimeSpan.FromMilliseconds(50)))
+            {
+                return true;
+            }
+
+            if (X11.HasWindow("Kelp Hall"))
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Refused(Process ended, List<string> output)
+    {
+        // The wait without a limit lets the output readers finish.
+        ended.WaitForExit();
+        return Printed(output).Contains("Failed to open display", StringComparison.Ordinal);
     }
 }
