@@ -158,8 +158,12 @@ public sealed class RazClawSyncTests : EngineTest
         claw.Joint.LinearLimit = 0.05f;
         claw.Joint.PositionMaximumForce = 1000;
         var hinges = new List<ConfigurableJoint>();
-        foreach (var finger in claw.Physic)
+        for (int i = 0; i < claw.Physic.Length; i++)
         {
+            // Side by side along the hinge axis, so the fingers never touch one another: three
+            // boxes in one place would be pushed apart in whatever order the solver meets them.
+            var finger = claw.Physic[i];
+            finger.LocalPosition = new Vector3((i - 1) * 0.06f, 0, 0);
             finger.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.02f, 0.1f, 0.02f);
             var body = finger.SceneObject.AddComponent<Rigidbody>();
             body.UseGravity = false;
@@ -181,7 +185,7 @@ public sealed class RazClawSyncTests : EngineTest
 
         Step(100, Dt);
         Assert.Equal(-0.02f, claw.Joint.TargetPosition.Y, 3);
-        // The drive holds the root near its target; the solver's order of constraints may vary between runs by a few millimetres.
+        // The drive holds the root near its target, within what the solver's iterations leave.
         Assert.InRange(claw.Joint.Transform.LocalPosition.Y, 0.27f, 0.29f);
         Assert.Equal(claw.Joint.Transform.LocalPosition, claw.ModelRoot.LocalPosition);
         for (int i = 0; i < 3; i++)
