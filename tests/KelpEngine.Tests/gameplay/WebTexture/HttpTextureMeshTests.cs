@@ -156,6 +156,42 @@ public sealed class HttpTextureMeshTests : NetAssetTest
     }
 
     [Fact]
+    public void WithoutTheCacheEveryAddressIsFetchedAndNothingIsStored()
+    {
+        string url = _server.Url("poster.png");
+        var (mesh, renderer) = Mesh();
+        mesh.IsCacheTexture = false;
+
+        for (int i = 1; i <= 2; i++)
+        {
+            mesh.SetTextureUrl(url);
+            StepUntil(() => mesh.OwnTexture != null, "download " + i);
+            Assert.Same(mesh.OwnTexture, renderer.SharedMaterial!.MainTexture);
+            Assert.Equal(i, _server.CountOf("/poster.png"));
+        }
+
+        Assert.Null(NetAssetService.GetInstance().GetCachedNetAssetInfoByUrl(url));
+        Assert.Empty(PictureFiles);
+    }
+
+    [Fact]
+    public void AServerThatNeverAnswersIsGivenUpAfterTheTimeOut()
+    {
+        var never = new TaskCompletionSource();
+        _server.SetFault("/poster.png", new Fault { HeaderGate = never.Task });
+        HttpTextureMesh.DownloadTimeout = TimeSpan.FromSeconds(1);
+        string url = _server.Url("poster.png");
+        var (mesh, renderer) = Mesh();
+
+        mesh.SetTextureUrl(url);
+        StepUntil(() => mesh.HttpState == HttpTextureMeshState.Loaded, "the time-out");
+
+        Assert.Same(_default, renderer.SharedMaterial!.MainTexture);
+        Assert.Contains(Errors, e => e == "HttpTextureMesh Download Image Error:" + url + "Request timeout");
+        never.SetResult();
+    }
+
+    [Fact]
     public void AnUncachedPictureOnAnInactiveObjectStartsNoDownloadAndSaysSo()
     {
         string url = _server.Url("poster.png");
@@ -355,6 +391,7 @@ public sealed class HttpTextureMeshTests : NetAssetTest
     public override void Dispose()
     {
         HttpTextureMesh.MaxDownloadBytes = TextureDownloadHandler.DefaultMaxBytes;
+        HttpTextureMesh.DownloadTimeout = TimeSpan.FromSeconds(20);
         base.Dispose();
         _assets.Dispose();
         WebSettings.TrustedRootFile = string.Empty;
