@@ -77,6 +77,7 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
         // way must not land over this one, active or not.
         DestroyOwn();
         CancelPendingLoad();
+        HandBackAsset();
         if (SceneObject.ActiveInHierarchy)
         {
             ReleaseTexture();
@@ -92,12 +93,7 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
         PutOn(_defaultTexture);
         DestroyOwn();
         CancelPendingLoad();
-        if (_resAsset != null)
-        {
-            AssetService.GetInstance().Unload(_resAsset);
-            _resAsset = null;
-        }
-
+        HandBackAsset();
         _httpState = HttpTextureMeshState.Loaded;
         _generation++;
         StopAllRoutines();
@@ -154,12 +150,7 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
     {
         if (url.StartsWith(AssetPrefix, StringComparison.Ordinal))
         {
-            if (_resAsset != null)
-            {
-                AssetService.GetInstance().Unload(_resAsset);
-                _resAsset = null;
-            }
-
+            HandBackAsset();
             string path = url[AssetPrefix.Length..];
             if (IsAsyncAssetLoad)
             {
@@ -344,6 +335,15 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
         {
             AssetService.GetInstance().CancelAsyn(this, _resAsyncPath);
             _resAsyncPath = null;
+        }
+    }
+
+    private void HandBackAsset()
+    {
+        if (_resAsset != null)
+        {
+            AssetService.GetInstance().Unload(_resAsset);
+            _resAsset = null;
         }
     }
 

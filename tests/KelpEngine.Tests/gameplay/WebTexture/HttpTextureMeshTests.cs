@@ -314,6 +314,15 @@ public sealed class HttpTextureMeshTests : NetAssetTest
             Assert.Same(_default, renderer.SharedMaterial.MainTexture);
             _assets.AssertBalanced();
         }
+
+        // On an inactive object nothing is released before the next picture, but an asset the
+        // next one replaces is still handed back.
+        mesh.SceneObject.SetActive(false);
+        mesh.SetTextureUrl("Asset://Textures/Plain");
+        Assert.Equal(1, _assets.Holders("Textures/Plain"));
+        mesh.SetTextureUrl(_server.Url("missing.png"));
+        Assert.Same(_default, renderer.SharedMaterial.MainTexture);
+        _assets.AssertBalanced();
     }
 
     [Fact]
