@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -16,23 +17,24 @@ namespace Hall.Bench.Gameplay;
 /// 500 free bullets bouncing in the table and casting their frame's move against the targets,
 /// through the engine's frame against the same arithmetic in a plain loop over arrays, as a
 /// ratio (goal at most 2), and the bytes a frame allocates (goal 0).
-/// Usage: harness shooting-frame [frames per round]
+/// Interleaved pairs (engine frames, then plain frames) give the spread of the ratio.
+/// Usage: harness shooting-frame [frames per side of a pair] [pairs]
 /// </summary>
 public sealed class ShootingFrameHarness : IHarness
 {
     private const int Targets = 100;
     private const int Bullets = 500;
-    private const int Rounds = 5;
     private const float Frame = 1f / 60;
     private const float Speed = 6;
 
     public string Name => "shooting-frame";
 
-    public string Compares => "100 path targets and 500 bullets a frame through the engine's frame against the same arithmetic in a plain loop; bytes allocated";
+    public string Compares => "100 path targets and 500 bullets a frame through the engine's frame against the same arithmetic in a plain loop, interleaved pairs (goal at most 2); bytes allocated (goal 0)";
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
         Vireo.Core.Debug.ConsoleEnabled = false;
         var engine = Engine.CreateHeadless(out _, out _);
 
@@ -77,33 +79,46 @@ public sealed class ShootingFrameHarness : IHarness
         engine.Step(Frame);
         var plain = new PlainShooting(points, length, movers, starts, dirs);
 
-        double oursBest = double.MaxValue, plainBest = double.MaxValue;
-        long allocated = 0;
+        // One unmeasured pair compiles both sides before the first measured one.
+        Frames(engine, frames);
+        plain.Frames(frames);
+
+        var ratios = new List<double>(pairs);
+        long mostBytes = 0;
         var watch = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        for (int p = 0; p < pairs; p++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                engine.Step(Frame);
-            }
-
-            oursBest = Math.Min(oursBest, watch.Elapsed.TotalMilliseconds / frames);
-            allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Frames(engine, frames);
+            double oursTime = watch.Elapsed.TotalMilliseconds;
+            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
 
             watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                plain.Frame(Frame);
-            }
-
-            plainBest = Math.Min(plainBest, watch.Elapsed.TotalMilliseconds / frames);
+            plain.Frames(frames);
+            double plainTime = watch.Elapsed.TotalMilliseconds;
+            ratios.Add(oursTime / plainTime);
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "pair {0}: engine {1:F3} ms, plain loop {2:F3} ms a frame",
+                p + 1,
+                oursTime / frames,
+                plainTime / frames));
         }
 
         engine.Shutdown();
-        Console.WriteLine($"shooting-frame: {Targets} targets, {Bullets} bullets (checksum {plain.Checksum:F1}); engine {oursBest:F3} ms, plain loop {plainBest:F3} ms, ratio {oursBest / plainBest:F2} (goal <= 2); allocated {allocated / (double)(frames * 1.0):F1} bytes per frame (goal 0)");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "shooting-frame: {0} targets, {1} bullets (checksum {2:F1})", Targets, Bullets, plain.Checksum));
+        RatioSpread.Print("engine / plain loop", ratios, 2);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes per frame: {0:F1} (goal 0; the most one pair's {1} frames allocated: {2} bytes)", mostBytes / (double)frames, frames, mostBytes));
         return 0;
+    }
+
+    private static void Frames(Engine engine, int count)
+    {
+        for (int f = 0; f < count; f++)
+        {
+            engine.Step(Frame);
+        }
     }
 
     /// <summary>The same motion over plain arrays: segment walks, bounces, and slab tests of each bullet's move against every target box.</summary>
@@ -127,6 +142,14 @@ public sealed class ShootingFrameHarness : IHarness
         }
 
         public double Checksum { get; private set; }
+
+        public void Frames(int count)
+        {
+            for (int f = 0; f < count; f++)
+            {
+                Frame(ShootingFrameHarness.Frame);
+            }
+        }
 
         public void Frame(float dt)
         {
