@@ -121,7 +121,11 @@ public sealed class ShootingFrameHarness : IHarness
         }
     }
 
-    /// <summary>The same motion over plain arrays: segment walks, bounces, and slab tests of each bullet's move against every target box.</summary>
+    /// <summary>
+    /// The same motion over plain arrays: segment walks, each target's box axes worked out once a
+    /// frame after it moved (as a hand-written loop would, and as the engine's colliders do),
+    /// bounces, and slab tests of each bullet's move against every target box.
+    /// </summary>
     private sealed class PlainShooting
     {
         private readonly Vector2[] _points;
@@ -130,6 +134,9 @@ public sealed class ShootingFrameHarness : IHarness
         private readonly float _speed;
         private readonly Vector2[] _bPos;
         private readonly Vector2[] _bVel;
+        private readonly Quaternion[] _turn;
+        private readonly Vector2[] _gu;
+        private readonly Vector2[] _gv;
 
         public PlainShooting(List<float[]> points, float length, MoveControl[] movers, Vector3[] starts, Vector3[] dirs)
         {
@@ -139,6 +146,9 @@ public sealed class ShootingFrameHarness : IHarness
             _speed = length / 600;
             _bPos = starts.Select(s => new Vector2(s.X, s.Y)).ToArray();
             _bVel = dirs.Select(d => new Vector2(d.X, d.Y) * Speed).ToArray();
+            _turn = movers.Select(m => m.Transform.Rotation).ToArray();
+            _gu = new Vector2[movers.Length];
+            _gv = new Vector2[movers.Length];
         }
 
         public double Checksum { get; private set; }
@@ -168,6 +178,11 @@ public sealed class ShootingFrameHarness : IHarness
                 _pos[i] = step.LengthSquared() >= (next - _pos[i]).LengthSquared() ? next : _pos[i] + step;
             }
 
+            for (int i = 0; i < _pos.Length; i++)
+            {
+                Axes(_turn[i], out _gu[i], out _gv[i]);
+            }
+
             int hits = 0;
             for (int b = 0; b < _bPos.Length; b++)
             {
@@ -188,7 +203,7 @@ public sealed class ShootingFrameHarness : IHarness
                 var d = v / v.Length();
                 for (int t = 0; t < _pos.Length; t++)
                 {
-                    if (Slab(p - _pos[t], d, len))
+                    if (Slab(p - _pos[t], _gu[t], _gv[t], d, len))
                     {
                         hits++;
                     }
@@ -201,16 +216,20 @@ public sealed class ShootingFrameHarness : IHarness
             Checksum += hits;
         }
 
-        // The box's axes from its rotation and scale, and the slab test in the axes' own
-        // coordinates, as a turned, scaled box needs.
-        private static bool Slab(Vector2 rel, Vector2 d, float max)
+        // The box's axes from its rotation and scale, and the rows of their inverse (the
+        // gradients of the box coordinates), as a turned, scaled box needs.
+        private static void Axes(Quaternion q, out Vector2 gu, out Vector2 gv)
         {
-            var q = Quaternion.Identity;
             var ax = new Vector2(1 - (2 * ((q.Y * q.Y) + (q.Z * q.Z))), 2 * ((q.X * q.Y) + (q.W * q.Z))) * 0.2f;
             var ay = new Vector2(2 * ((q.X * q.Y) - (q.W * q.Z)), 1 - (2 * ((q.X * q.X) + (q.Z * q.Z)))) * 0.2f;
             float det = (ax.X * ay.Y) - (ay.X * ax.Y);
-            var gu = new Vector2(ay.Y, -ay.X) / det;
-            var gv = new Vector2(-ax.Y, ax.X) / det;
+            gu = new Vector2(ay.Y, -ay.X) / det;
+            gv = new Vector2(-ax.Y, ax.X) / det;
+        }
+
+        // The slab test in the box's own coordinates.
+        private static bool Slab(Vector2 rel, Vector2 gu, Vector2 gv, Vector2 d, float max)
+        {
             float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
             for (int k = 0; k < 2; k++)
             {
