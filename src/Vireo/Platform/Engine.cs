@@ -166,6 +166,7 @@ public sealed class Engine
         double frameTime = Math.Min(now - _lastNow, MaxFrameTime);
         _lastNow = now;
         Time.FrameCount++;
+        MainThread.BeginFrame();
         Time.DeltaTime = (float)frameTime;
         Time.TimeSinceStart += frameTime;
         Time.RealtimeSinceStartup = now;

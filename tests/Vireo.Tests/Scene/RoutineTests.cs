@@ -213,10 +213,54 @@ public sealed class RoutineTests : EngineTest
         Assert.Equal(0, MainThread.Pending);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WorkAnotherThreadPostsDuringAFrameRunsAtTheNextFramesEndHoweverFastItWas(bool finishedBeforeTheFramesEnd)
+    {
+        // Posted from a pool thread during frame 1: whether the thread was quick (done before
+        // frame 1's end) or slow (done between frames), the work runs at frame 2's end.
+        var ranAt = new List<int>();
+        var posted = new ManualResetEventSlim();
+        var host = new SceneObject("host").AddComponent<Host>();
+        host.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 1)
+            {
+                return;
+            }
+
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                MainThread.Post(() => ranAt.Add(Time.FrameCount));
+                posted.Set();
+            });
+            if (finishedBeforeTheFramesEnd)
+            {
+                Assert.True(posted.Wait(TimeSpan.FromSeconds(20)));
+            }
+
+            // The frame's own posts run at its end.
+            MainThread.Post(() => ranAt.Add(-Time.FrameCount));
+        };
+        Step();
+        Assert.True(posted.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal([-1], ranAt);
+        Step();
+        Assert.Equal([-1, 2], ranAt);
+        Assert.Equal(0, MainThread.Pending);
+    }
+
     private sealed class Host : Behaviour
     {
         public List<string>? Log { get; set; }
 
-        protected override void Update() => Log?.Add($"update@{Time.FrameCount}");
+        public Action? OnUpdate { get; set; }
+
+        protected override void Update()
+        {
+            Log?.Add($"update@{Time.FrameCount}");
+            OnUpdate?.Invoke();
+        }
     }
 }
