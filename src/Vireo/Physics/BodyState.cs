@@ -19,4 +19,11 @@ internal sealed class BodyState
 
     /// <summary>From the transform's origin to the centre of mass, in the transform's turned frame, in world units.</summary>
     public Vector3 ComOffset;
+
+    /// <summary>The library's body made for this one, while it has one.</summary>
+    public Jitter2.Dynamics.RigidBody? Body;
+
+    /// <summary>The settings last given to <see cref="AppliedTo"/>.</summary>
+    public BodySettings Applied;
+    public Jitter2.Dynamics.RigidBody? AppliedTo;
 }

@@ -23,7 +23,6 @@ namespace Vireo.Physics;
 internal static class PhysicsWorld
 {
     private static readonly List<Rigidbody> Bodies = [];
-    private static readonly Dictionary<Rigidbody, JBody> Built = [];
     private static readonly Dictionary<Collider, JBody> Statics = [];
     private static readonly HashSet<Rigidbody> Stale = [];
     private static readonly JointFilter Filter = new();
@@ -45,7 +44,9 @@ internal static class PhysicsWorld
     public static void Remove(Rigidbody body)
     {
         Bodies.Remove(body);
-        if (Built.Remove(body, out var jb) && _world != null)
+        var jb = body.State.Body;
+        body.State.Body = null;
+        if (jb != null && _world != null)
         {
             CopyVelocity(jb, body);
             _world.Remove(jb);
@@ -68,7 +69,7 @@ internal static class PhysicsWorld
     public static void CollidersChanged() => _collidersChanged = true;
 
     /// <summary>The library's body behind a component, when it has one.</summary>
-    public static JBody? BodyOf(Rigidbody body) => Built.GetValueOrDefault(body);
+    public static JBody? BodyOf(Rigidbody body) => body.State.Body;
 
     /// <summary>The body a collider's shape belongs to: the nearest up its hierarchy.</summary>
     public static Rigidbody? Owner(Collider collider)
@@ -94,7 +95,14 @@ internal static class PhysicsWorld
         }
 
         var world = _world ??= NewWorld();
-        PhysicsScene.Sync();
+
+        // The bodies' own colliders are read only when bodies are built; otherwise only the
+        // statics' shapes are brought up to date, in their placing.
+        if (_collidersChanged || Stale.Count > 0)
+        {
+            PhysicsScene.Sync();
+        }
+
         if (_collidersChanged)
         {
             RebuildAll(world);
@@ -117,9 +125,10 @@ internal static class PhysicsWorld
             JointPass(world, joint);
         }
 
-        foreach (var body in Bodies)
+        for (int i = 0; i < Bodies.Count; i++)
         {
-            if (Built.TryGetValue(body, out var jb))
+            var body = Bodies[i];
+            if (body.State.Body is JBody jb)
             {
                 Prepare(body, jb, dt);
             }
@@ -127,9 +136,10 @@ internal static class PhysicsWorld
 
         world.Step(dt, false);
         Order.Clear();
-        foreach (var body in Bodies)
+        for (int i = 0; i < Bodies.Count; i++)
         {
-            if (Built.TryGetValue(body, out var jb))
+            var body = Bodies[i];
+            if (body.State.Body is JBody jb)
             {
                 WriteBack(body, jb);
                 Order.Add(jb);
@@ -144,8 +154,12 @@ internal static class PhysicsWorld
     {
         _world?.Dispose();
         _world = null;
+        foreach (var body in Bodies)
+        {
+            body.State.Body = null;
+        }
+
         Bodies.Clear();
-        Built.Clear();
         Statics.Clear();
         Stale.Clear();
         Filter.Clear();
@@ -199,7 +213,9 @@ internal static class PhysicsWorld
 
     private static void Rebuild(World world, Rigidbody body)
     {
-        if (Built.Remove(body, out var old))
+        var old = body.State.Body;
+        body.State.Body = null;
+        if (old != null)
         {
             CopyVelocity(old, body);
 
@@ -279,7 +295,7 @@ internal static class PhysicsWorld
         body.State.Written = true;
         body.State.WrittenPosition = t.Position;
         body.State.WrittenRotation = rotation;
-        Built[body] = jb;
+        body.State.Body = jb;
         return jb;
     }
 
@@ -314,6 +330,7 @@ internal static class PhysicsWorld
         {
             if (EngineObject.IsAlive(c))
             {
+                PhysicsScene.Sync(c);
                 PlaceStatic(c, jb);
             }
         }
@@ -380,10 +397,25 @@ internal static class PhysicsWorld
         }
 
         s.VelocityDirty = false;
-        jb.AffectedByGravity = body.UseGravity && !body.IsKinematic;
-        jb.Friction = body.Friction;
-        jb.Restitution = body.Restitution;
-        jb.Damping = (Damping(body.Drag, dt), Damping(body.AngularDrag, dt));
+        Apply(body, jb, dt);
+    }
+
+    // The body's settings reach the library's body only when they differ from those it was last given.
+    private static void Apply(Rigidbody body, JBody jb, float dt)
+    {
+        var settings = new BodySettings(body.UseGravity && !body.IsKinematic, body.Friction, body.Restitution, body.Drag, body.AngularDrag, dt);
+        var s = body.State;
+        if (ReferenceEquals(s.AppliedTo, jb) && s.Applied == settings)
+        {
+            return;
+        }
+
+        jb.AffectedByGravity = settings.Gravity;
+        jb.Friction = settings.Friction;
+        jb.Restitution = settings.Restitution;
+        jb.Damping = (Damping(settings.Drag, dt), Damping(settings.AngularDrag, dt));
+        s.Applied = settings;
+        s.AppliedTo = jb;
     }
 
     // Drag per second as the share of velocity lost in one step.
@@ -435,9 +467,9 @@ internal static class PhysicsWorld
     private static void JointPass(World world, ConfigurableJoint joint)
     {
         var body = joint.Body;
-        var own = body != null ? Built.GetValueOrDefault(body) : null;
+        var own = body?.State.Body;
         var connected = joint.ConnectedBody;
-        var other = connected == null ? world.NullBody : (EngineObject.IsAlive(connected) ? Built.GetValueOrDefault(connected) : null);
+        var other = connected == null ? world.NullBody : (EngineObject.IsAlive(connected) ? connected.State.Body : null);
         if (own == null || other == null || own == other)
         {
             TearDown(joint);

@@ -22,6 +22,12 @@ public class Transform : Component
     /// </summary>
     public static long ChangeStamp { get; private set; }
 
+    /// <summary>
+    /// The <see cref="ChangeStamp"/> of this transform's own last change (its local pose or its
+    /// parent): with its parents' it tells a reader whether this one's world pose may have moved.
+    /// </summary>
+    internal long OwnStamp { get; private set; }
+
     /// <summary>Local space to world space, for row vectors (<c>Vector3.Transform(p, m)</c>).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -55,7 +61,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            ChangeStamp++;
+            OwnStamp = ++ChangeStamp;
         }
     }
 
@@ -65,7 +71,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            ChangeStamp++;
+            OwnStamp = ++ChangeStamp;
         }
     }
 
@@ -75,7 +81,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            ChangeStamp++;
+            OwnStamp = ++ChangeStamp;
         }
     }
 
@@ -255,7 +261,7 @@ public class Transform : Component
         }
 
         Parent = parent;
-        ChangeStamp++;
+        OwnStamp = ++ChangeStamp;
         if (parent != null)
         {
             parent._children.Add(this);
@@ -270,7 +276,7 @@ public class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             _localScale = parent == null ? worldScale : worldScale / SafeScale(parent.LossyScale);
-            ChangeStamp++;
+            OwnStamp = ++ChangeStamp;
         }
 
         SceneObject.RefreshHierarchyActive();
@@ -313,14 +319,14 @@ public class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
-        ChangeStamp++;
+        OwnStamp = ++ChangeStamp;
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
-        ChangeStamp++;
+        child.OwnStamp = ++ChangeStamp;
     }
 
     internal List<Transform> ChildList => _children;
@@ -330,7 +336,7 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-        ChangeStamp++;
+        OwnStamp = ++ChangeStamp;
     }
 
     private static Vector3 SafeScale(Vector3 s) =>
