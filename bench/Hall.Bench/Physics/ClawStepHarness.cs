@@ -34,6 +34,7 @@ public sealed class ClawStepHarness : IHarness
     private const float Friction = 0.6f;
     private const float FingerBend = 0.5f;
     private const float FingerTorque = 20;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     public string Name => "claw-step";
 
@@ -50,9 +51,16 @@ public sealed class ClawStepHarness : IHarness
         var world = BuildDirect(out var directHead);
         try
         {
-            // One unmeasured pair compiles both sides; both scenes stay at the same moment.
-            StepEngine(head, steps);
-            StepDirect(world, directHead, steps);
+            // Unmeasured pairs until the runtime has had time to compile both sides' hot code fully
+            // (it does so in the background, a while after the first calls); both scenes stay at
+            // the same moment.
+            var warm = Stopwatch.StartNew();
+            do
+            {
+                StepEngine(head, steps);
+                StepDirect(world, directHead, steps);
+            }
+            while (warm.Elapsed < WarmUp);
 
             var ratios = new List<double>(pairs);
             long mostStepBytes = 0;

@@ -190,7 +190,7 @@ internal static class ContactPass
         // Most pairs have no listener on either side: their views are not made at all.
         var oa = ObjectOf(a);
         var ob = ObjectOf(b);
-        if (oa == null || ob == null || !(Listens<ICollisionReceiver>(oa) || Listens<ICollisionReceiver>(ob)))
+        if (oa == null || ob == null || !(HearsCollisions(oa) || HearsCollisions(ob)))
         {
             return;
         }
@@ -213,13 +213,12 @@ internal static class ContactPass
         _ => null,
     };
 
-    private static bool Listens<T>(SceneObject target)
-        where T : class
+    private static bool HearsCollisions(SceneObject target)
     {
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is T)
+            if (components[i] is ICollisionReceiver)
             {
                 return true;
             }
