@@ -24,7 +24,8 @@ namespace Hall.Bench.Physics;
 /// back, contacts and zones) against the physics library stepping the same bodies, with the same
 /// settings, directly; interleaved pairs in one process, so both sides are compiled and warmed
 /// alike and a slow moment of the machine shows in the spread (goal at most 1.2). Also the bytes
-/// the engine's step and the claw's follow components allocate (goal 0).
+/// each side's step allocates (the engine adding none to the library's own) and the bytes the
+/// claw's follow components allocate a frame (goal 0).
 /// Usage: harness claw-step [pairs] [steps per side of a pair]
 /// </summary>
 public sealed class ClawStepHarness : IHarness
@@ -45,25 +46,23 @@ public sealed class ClawStepHarness : IHarness
         int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
         int steps = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
         Vireo.Core.Debug.ConsoleEnabled = false;
+
+        // A throwaway scene first, stepped until the runtime has had time to compile both sides'
+        // hot code fully (it does so in the background, a while after the first calls): measured
+        // half-compiled, the engine's own code would stand against the library's code that both
+        // sides share. The measured pairs then start from a fresh scene, prizes falling.
+        Warm(steps);
         var engine = Engine.CreateHeadless(out _, out _);
         var (sync, follow, head) = BuildEngineScene();
         engine.Step(Dt);
         var world = BuildDirect(out var directHead);
         try
         {
-            // Unmeasured pairs until the runtime has had time to compile both sides' hot code fully
-            // (it does so in the background, a while after the first calls); both scenes stay at
-            // the same moment.
-            var warm = Stopwatch.StartNew();
-            do
-            {
-                StepEngine(head, steps);
-                StepDirect(world, directHead, steps);
-            }
-            while (warm.Elapsed < WarmUp);
-
+            // The engine builds its bodies in its first step: one step each side before the pairs.
+            StepEngine(head, 1);
+            StepDirect(world, directHead, 1);
             var ratios = new List<double>(pairs);
-            long mostStepBytes = 0;
+            long engineBytes = 0, directBytes = 0;
             var watch = new Stopwatch();
             for (int p = 0; p < pairs; p++)
             {
@@ -71,22 +70,32 @@ public sealed class ClawStepHarness : IHarness
                 watch.Restart();
                 StepEngine(head, steps);
                 double ours = watch.Elapsed.TotalMilliseconds;
-                mostStepBytes = Math.Max(mostStepBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+                long oursBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+                before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 StepDirect(world, directHead, steps);
                 double theirs = watch.Elapsed.TotalMilliseconds;
+                long theirsBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                engineBytes += oursBytes;
+                directBytes += theirsBytes;
                 ratios.Add(ours / theirs);
                 Console.WriteLine(string.Format(
                     CultureInfo.InvariantCulture,
-                    "pair {0}: engine {1:F4} ms, Jitter2 directly {2:F4} ms a step",
+                    "pair {0}: engine {1:F4} ms and {2:F1} bytes, Jitter2 directly {3:F4} ms and {4:F1} bytes a step",
                     p + 1,
                     ours / steps,
-                    theirs / steps));
+                    oursBytes / (double)steps,
+                    theirs / steps,
+                    theirsBytes / (double)steps));
             }
 
             RatioSpread.Print("claw step, engine / Jitter2 directly", ratios, 1.2);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "engine step: {0:F1} bytes a step (most of one pair; goal 0)", mostStepBytes / (double)steps));
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "bytes a step, all pairs: engine {0:F1}, Jitter2 directly {1:F1} (the library's own contact bookkeeping; goal: the engine adds none)",
+                engineBytes / (double)(steps * pairs),
+                directBytes / (double)(steps * pairs)));
 
             // The follow components' own work, many frames over, after a warm-up of the same.
             sync.BeginSync();
@@ -103,6 +112,23 @@ public sealed class ClawStepHarness : IHarness
         {
             world.Dispose();
         }
+    }
+
+    private static void Warm(int steps)
+    {
+        var engine = Engine.CreateHeadless(out _, out _);
+        var (_, _, head) = BuildEngineScene();
+        engine.Step(Dt);
+        using var world = BuildDirect(out var directHead);
+        var warm = Stopwatch.StartNew();
+        do
+        {
+            StepEngine(head, steps);
+            StepDirect(world, directHead, steps);
+        }
+        while (warm.Elapsed < WarmUp);
+
+        engine.Shutdown();
     }
 
     private static void StepEngine(Rigidbody head, int steps)
