@@ -17,6 +17,9 @@ internal sealed class BodyState
     public Quaternion WrittenRotation;
     public bool Written;
 
+    /// <summary>The transforms' change stamp when the pose above was read.</summary>
+    public long WrittenStamp;
+
     /// <summary>From the transform's origin to the centre of mass, in the transform's turned frame, in world units.</summary>
     public Vector3 ComOffset;
 

@@ -95,8 +95,12 @@ internal static class PhysicsScene
         c.PoseStamp = Transform.ChangeStamp;
     }
 
-    // A layout transform derives its place from more than its own values: it always counts as moved.
-    private static bool MovedSince(Transform t, long stamp)
+    /// <summary>
+    /// Whether the transform or a parent of it changed after <paramref name="stamp"/> (a value of
+    /// <see cref="Transform.ChangeStamp"/>). A layout transform derives its place from more than
+    /// its own values: it always counts as moved.
+    /// </summary>
+    public static bool MovedSince(Transform t, long stamp)
     {
         for (Transform? up = t; up != null; up = up.Parent)
         {

@@ -295,6 +295,7 @@ internal static class PhysicsWorld
         body.State.Written = true;
         body.State.WrittenPosition = t.Position;
         body.State.WrittenRotation = rotation;
+        body.State.WrittenStamp = Transform.ChangeStamp;
         body.State.Body = jb;
         return jb;
     }
@@ -352,8 +353,9 @@ internal static class PhysicsWorld
         var t = body.Transform;
         var s = body.State;
 
-        // Moved by hand since the last step: the body goes there.
-        if (!s.Written || t.Position != s.WrittenPosition || t.Rotation != s.WrittenRotation)
+        // Moved by hand since the last step: the body goes there. A transform none of whose
+        // chain changed since it was written stands where it was written.
+        if (!s.Written || (PhysicsScene.MovedSince(t, s.WrittenStamp) && (t.Position != s.WrittenPosition || t.Rotation != s.WrittenRotation)))
         {
             jb.Orientation = PhysicsScene.J(t.Rotation);
             jb.Position = PhysicsScene.J(t.Position + Vector3.Transform(s.ComOffset, t.Rotation));
@@ -452,6 +454,7 @@ internal static class PhysicsWorld
         s.AngularVelocity = PhysicsScene.V(jb.AngularVelocity);
         s.WrittenPosition = t.Position;
         s.WrittenRotation = t.Rotation;
+        s.WrittenStamp = Transform.ChangeStamp;
         s.Written = true;
     }
 

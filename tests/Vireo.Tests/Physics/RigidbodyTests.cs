@@ -194,6 +194,23 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void AParentMovedByHandTakesItsBodyAlongAndAStillOneLeavesItToTheStep()
+    {
+        var holder = new SceneObject("Holder");
+        var body = Box("Held", new Vector3(0, 10, 0));
+        body.Transform.SetParent(holder.Transform, true);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0);
+        Step(10, Dt);
+        Assert.Equal(10 * Dt, body.Transform.Position.X, 3);
+
+        holder.Transform.Position = new Vector3(0, 5, 0);
+        Step(1, Dt);
+        Assert.Equal(15f, body.Transform.Position.Y, 3);
+        Assert.Equal(11 * Dt, body.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void ADestroyedBodyLeavesTheSimulation()
     {
         Floor();
