@@ -111,6 +111,7 @@ public sealed class ClawStepHarness : IHarness
         finally
         {
             world.Dispose();
+            engine.Shutdown();
         }
     }
 

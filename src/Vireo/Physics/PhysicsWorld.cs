@@ -46,6 +46,7 @@ internal static class PhysicsWorld
         Bodies.Remove(body);
         var jb = body.State.Body;
         body.State.Body = null;
+        body.State.AppliedTo = null;
         if (jb != null && _world != null)
         {
             CopyVelocity(jb, body);
@@ -157,6 +158,7 @@ internal static class PhysicsWorld
         foreach (var body in Bodies)
         {
             body.State.Body = null;
+            body.State.AppliedTo = null;
         }
 
         Bodies.Clear();
