@@ -17,6 +17,16 @@ internal sealed class BodyState
     public Quaternion WrittenRotation;
     public bool Written;
 
+    /// <summary>The transforms' change stamp when the pose above was read.</summary>
+    public long WrittenStamp;
+
     /// <summary>From the transform's origin to the centre of mass, in the transform's turned frame, in world units.</summary>
     public Vector3 ComOffset;
+
+    /// <summary>The library's body made for this one, while it has one.</summary>
+    public Jitter2.Dynamics.RigidBody? Body;
+
+    /// <summary>The settings last given to <see cref="AppliedTo"/>.</summary>
+    public BodySettings Applied;
+    public Jitter2.Dynamics.RigidBody? AppliedTo;
 }

@@ -42,6 +42,9 @@ public abstract class Collider : Behaviour
     /// <summary>The object's shape as the queries last saw it.</summary>
     internal ColliderPose Pose;
 
+    /// <summary>The transforms' change stamp when <see cref="Pose"/> was last placed.</summary>
+    internal long PoseStamp = -1;
+
     /// <summary>Works out the world placement and size of the shape.</summary>
     internal abstract void Place(ref ColliderPose pose, in Matrix4x4 world, Vector3 scale, Quaternion rotation);
 

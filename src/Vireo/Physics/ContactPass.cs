@@ -16,8 +16,8 @@ internal static class ContactPass
 {
     private static List<(JBody A, JBody B)> _contacts = [];
     private static List<(JBody A, JBody B)> _nextContacts = [];
-    private static readonly HashSet<(JBody, JBody)> ContactSet = [];
-    private static readonly HashSet<(JBody, JBody)> LastContacts = [];
+    private static HashSet<(JBody, JBody)> _contactSet = [];
+    private static HashSet<(JBody, JBody)> _nextContactSet = [];
     private static List<(Collider Zone, Collider Other)> _overlaps = [];
     private static List<(Collider Zone, Collider Other)> _nextOverlaps = [];
     private static readonly HashSet<(Collider, Collider)> OverlapSet = [];
@@ -30,17 +30,17 @@ internal static class ContactPass
     {
         _contacts.Clear();
         _nextContacts.Clear();
-        ContactSet.Clear();
-        LastContacts.Clear();
+        _contactSet.Clear();
+        _nextContactSet.Clear();
         _overlaps.Clear();
         _nextOverlaps.Clear();
         OverlapSet.Clear();
     }
 
-    public static void Contacts(IEnumerable<JBody> bodies)
+    public static void Contacts(List<JBody> bodies)
     {
         _nextContacts.Clear();
-        ContactSet.Clear();
+        _nextContactSet.Clear();
         foreach (var jb in bodies)
         {
             foreach (var arbiter in jb.Contacts)
@@ -52,33 +52,29 @@ internal static class ContactPass
                     (a, b) = (b, a);
                 }
 
-                if (ContactSet.Add((a, b)))
+                if (_nextContactSet.Add((a, b)))
                 {
                     _nextContacts.Add((a, b));
                 }
             }
         }
 
+        // The set beside each list holds the same pairs, so last step's is kept, not rebuilt.
         foreach (var pair in _contacts)
         {
-            if (!ContactSet.Contains(pair))
+            if (!_nextContactSet.Contains(pair))
             {
                 Collide(pair.A, pair.B, Phase.Exit);
             }
         }
 
-        LastContacts.Clear();
-        foreach (var pair in _contacts)
-        {
-            LastContacts.Add(pair);
-        }
-
         foreach (var pair in _nextContacts)
         {
-            Collide(pair.A, pair.B, LastContacts.Contains(pair) ? Phase.Stay : Phase.Enter);
+            Collide(pair.A, pair.B, _contactSet.Contains(pair) ? Phase.Stay : Phase.Enter);
         }
 
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        (_contactSet, _nextContactSet) = (_nextContactSet, _contactSet);
     }
 
     public static void Zones()
@@ -99,18 +95,32 @@ internal static class ContactPass
         _nextOverlaps.Clear();
         OverlapSet.Clear();
         var colliders = PhysicsScene.Colliders;
+        bool synced = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var zone = colliders[i];
-            if (!zone.IsTrigger || !Live(zone))
+            if (!zone.IsTrigger)
             {
                 continue;
             }
 
+            // The shapes are placed only when there is a zone to test them against.
+            if (!synced)
+            {
+                PhysicsScene.Sync();
+                synced = true;
+            }
+
+            if (!Live(zone))
+            {
+                continue;
+            }
+
+            var zoneOwner = Owner(zone);
             for (int j = 0; j < colliders.Count; j++)
             {
                 var other = colliders[j];
-                if (j == i || other.IsTrigger || !Live(other) || (Owner(zone) != null && Owner(other) == Owner(zone)))
+                if (j == i || other.IsTrigger || !Live(other) || (zoneOwner != null && Owner(other) == zoneOwner))
                 {
                     continue;
                 }
@@ -177,6 +187,14 @@ internal static class ContactPass
 
     private static void Collide(JBody a, JBody b, Phase phase)
     {
+        // Most pairs have no listener on either side: their views are not made at all.
+        var oa = ObjectOf(a);
+        var ob = ObjectOf(b);
+        if (oa == null || ob == null || !(HearsCollisions(oa) || HearsCollisions(ob)))
+        {
+            return;
+        }
+
         var sa = Side(a);
         var sb = Side(b);
         if (sa.Object == null || sb.Object == null)
@@ -186,6 +204,27 @@ internal static class ContactPass
 
         SendCollision(sa.Object, sb, phase);
         SendCollision(sb.Object, sa, phase);
+    }
+
+    private static SceneObject? ObjectOf(JBody jb) => jb.Tag switch
+    {
+        Rigidbody rb when EngineObject.IsAlive(rb) => rb.SceneObject,
+        Collider c when EngineObject.IsAlive(c) => c.SceneObject,
+        _ => null,
+    };
+
+    private static bool HearsCollisions(SceneObject target)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ICollisionReceiver)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static (SceneObject? Object, Collider? Collider, Rigidbody? Body) Side(JBody jb)

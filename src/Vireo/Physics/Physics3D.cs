@@ -143,9 +143,9 @@ public static class Physics3D
     /// <summary>The physics pass of one fixed step.</summary>
     public static void Simulate(float step)
     {
-        PhysicsScene.Sync();
+        // The step places what it reads itself, and the zone pass does when there are zones;
+        // the queries bring the rest up to date when they are asked.
         PhysicsWorld.Step(step);
-        PhysicsScene.Sync();
         ContactPass.Zones();
     }
 

@@ -51,24 +51,55 @@ internal static class PhysicsScene
             return;
         }
 
+        // Only the colliders whose own transform or a parent of it moved are placed again.
+        bool all = _changed;
         for (int i = 0; i < Live.Count; i++)
         {
-            var c = Live[i];
-            if (!EngineObject.IsAlive(c))
-            {
-                c.Pose.Usable = false;
-                continue;
-            }
-
-            var t = c.Transform;
-            var world = t.LocalToWorldMatrix;
-            c.Place(ref c.Pose, world, t.LossyScale, t.Rotation);
-            c.Pose.SetBounds();
+            SyncCollider(Live[i], all);
         }
 
         _syncedTransforms = Transform.ChangeStamp;
         _changed = false;
     }
+
+    /// <summary>Brings one collider's world shape up to date (all of them when a collider changed).</summary>
+    public static void Sync(Collider collider)
+    {
+        if (_changed)
+        {
+            Sync();
+        }
+        else if (_syncedTransforms != Transform.ChangeStamp)
+        {
+            SyncCollider(collider, false);
+        }
+    }
+
+    private static void SyncCollider(Collider c, bool always)
+    {
+        if (!EngineObject.IsAlive(c))
+        {
+            c.Pose.Usable = false;
+            return;
+        }
+
+        var t = c.Transform;
+        if (!always && !MovedSince(t, c.PoseStamp))
+        {
+            return;
+        }
+
+        var world = t.LocalToWorldMatrix;
+        c.Place(ref c.Pose, world, t.LossyScale, t.Rotation);
+        c.Pose.SetBounds();
+        c.PoseStamp = Transform.ChangeStamp;
+    }
+
+    /// <summary>
+    /// Whether the transform or a parent of it changed after <paramref name="stamp"/> (a value of
+    /// <see cref="Transform.ChangeStamp"/>); a layout transform always counts as moved.
+    /// </summary>
+    public static bool MovedSince(Transform t, long stamp) => !t.UnchangedSince(stamp);
 
     public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 

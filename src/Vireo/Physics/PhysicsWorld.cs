@@ -23,7 +23,6 @@ namespace Vireo.Physics;
 internal static class PhysicsWorld
 {
     private static readonly List<Rigidbody> Bodies = [];
-    private static readonly Dictionary<Rigidbody, JBody> Built = [];
     private static readonly Dictionary<Collider, JBody> Statics = [];
     private static readonly HashSet<Rigidbody> Stale = [];
     private static readonly JointFilter Filter = new();
@@ -45,7 +44,10 @@ internal static class PhysicsWorld
     public static void Remove(Rigidbody body)
     {
         Bodies.Remove(body);
-        if (Built.Remove(body, out var jb) && _world != null)
+        var jb = body.State.Body;
+        body.State.Body = null;
+        body.State.AppliedTo = null;
+        if (jb != null && _world != null)
         {
             CopyVelocity(jb, body);
             _world.Remove(jb);
@@ -68,7 +70,7 @@ internal static class PhysicsWorld
     public static void CollidersChanged() => _collidersChanged = true;
 
     /// <summary>The library's body behind a component, when it has one.</summary>
-    public static JBody? BodyOf(Rigidbody body) => Built.GetValueOrDefault(body);
+    public static JBody? BodyOf(Rigidbody body) => body.State.Body;
 
     /// <summary>The body a collider's shape belongs to: the nearest up its hierarchy.</summary>
     public static Rigidbody? Owner(Collider collider)
@@ -94,7 +96,14 @@ internal static class PhysicsWorld
         }
 
         var world = _world ??= NewWorld();
-        PhysicsScene.Sync();
+
+        // The bodies' own colliders are read only when bodies are built; otherwise only the
+        // statics' shapes are brought up to date, in their placing.
+        if (_collidersChanged || Stale.Count > 0)
+        {
+            PhysicsScene.Sync();
+        }
+
         if (_collidersChanged)
         {
             RebuildAll(world);
@@ -117,9 +126,10 @@ internal static class PhysicsWorld
             JointPass(world, joint);
         }
 
-        foreach (var body in Bodies)
+        for (int i = 0; i < Bodies.Count; i++)
         {
-            if (Built.TryGetValue(body, out var jb))
+            var body = Bodies[i];
+            if (body.State.Body is JBody jb)
             {
                 Prepare(body, jb, dt);
             }
@@ -127,9 +137,10 @@ internal static class PhysicsWorld
 
         world.Step(dt, false);
         Order.Clear();
-        foreach (var body in Bodies)
+        for (int i = 0; i < Bodies.Count; i++)
         {
-            if (Built.TryGetValue(body, out var jb))
+            var body = Bodies[i];
+            if (body.State.Body is JBody jb)
             {
                 WriteBack(body, jb);
                 Order.Add(jb);
@@ -144,8 +155,13 @@ internal static class PhysicsWorld
     {
         _world?.Dispose();
         _world = null;
+        foreach (var body in Bodies)
+        {
+            body.State.Body = null;
+            body.State.AppliedTo = null;
+        }
+
         Bodies.Clear();
-        Built.Clear();
         Statics.Clear();
         Stale.Clear();
         Filter.Clear();
@@ -199,7 +215,9 @@ internal static class PhysicsWorld
 
     private static void Rebuild(World world, Rigidbody body)
     {
-        if (Built.Remove(body, out var old))
+        var old = body.State.Body;
+        body.State.Body = null;
+        if (old != null)
         {
             CopyVelocity(old, body);
 
@@ -279,7 +297,8 @@ internal static class PhysicsWorld
         body.State.Written = true;
         body.State.WrittenPosition = t.Position;
         body.State.WrittenRotation = rotation;
-        Built[body] = jb;
+        body.State.WrittenStamp = Transform.ChangeStamp;
+        body.State.Body = jb;
         return jb;
     }
 
@@ -314,6 +333,7 @@ internal static class PhysicsWorld
         {
             if (EngineObject.IsAlive(c))
             {
+                PhysicsScene.Sync(c);
                 PlaceStatic(c, jb);
             }
         }
@@ -335,8 +355,9 @@ internal static class PhysicsWorld
         var t = body.Transform;
         var s = body.State;
 
-        // Moved by hand since the last step: the body goes there.
-        if (!s.Written || t.Position != s.WrittenPosition || t.Rotation != s.WrittenRotation)
+        // Moved by hand since the last step: the body goes there. A transform none of whose
+        // chain changed since it was written stands where it was written.
+        if (!s.Written || (PhysicsScene.MovedSince(t, s.WrittenStamp) && (t.Position != s.WrittenPosition || t.Rotation != s.WrittenRotation)))
         {
             jb.Orientation = PhysicsScene.J(t.Rotation);
             jb.Position = PhysicsScene.J(t.Position + Vector3.Transform(s.ComOffset, t.Rotation));
@@ -380,10 +401,25 @@ internal static class PhysicsWorld
         }
 
         s.VelocityDirty = false;
-        jb.AffectedByGravity = body.UseGravity && !body.IsKinematic;
-        jb.Friction = body.Friction;
-        jb.Restitution = body.Restitution;
-        jb.Damping = (Damping(body.Drag, dt), Damping(body.AngularDrag, dt));
+        Apply(body, jb, dt);
+    }
+
+    // The body's settings reach the library's body only when they differ from those it was last given.
+    private static void Apply(Rigidbody body, JBody jb, float dt)
+    {
+        var settings = new BodySettings(body.UseGravity && !body.IsKinematic, body.Friction, body.Restitution, body.Drag, body.AngularDrag, dt);
+        var s = body.State;
+        if (ReferenceEquals(s.AppliedTo, jb) && s.Applied == settings)
+        {
+            return;
+        }
+
+        jb.AffectedByGravity = settings.Gravity;
+        jb.Friction = settings.Friction;
+        jb.Restitution = settings.Restitution;
+        jb.Damping = (Damping(settings.Drag, dt), Damping(settings.AngularDrag, dt));
+        s.Applied = settings;
+        s.AppliedTo = jb;
     }
 
     // Drag per second as the share of velocity lost in one step.
@@ -420,6 +456,7 @@ internal static class PhysicsWorld
         s.AngularVelocity = PhysicsScene.V(jb.AngularVelocity);
         s.WrittenPosition = t.Position;
         s.WrittenRotation = t.Rotation;
+        s.WrittenStamp = Transform.ChangeStamp;
         s.Written = true;
     }
 
@@ -435,9 +472,9 @@ internal static class PhysicsWorld
     private static void JointPass(World world, ConfigurableJoint joint)
     {
         var body = joint.Body;
-        var own = body != null ? Built.GetValueOrDefault(body) : null;
+        var own = body?.State.Body;
         var connected = joint.ConnectedBody;
-        var other = connected == null ? world.NullBody : (EngineObject.IsAlive(connected) ? Built.GetValueOrDefault(connected) : null);
+        var other = connected == null ? world.NullBody : (EngineObject.IsAlive(connected) ? connected.State.Body : null);
         if (own == null || other == null || own == other)
         {
             TearDown(joint);

@@ -22,7 +22,10 @@ public class Transform : Component
     /// </summary>
     public static long ChangeStamp { get; private set; }
 
-    /// <summary>The <see cref="ChangeStamp"/> of this transform's own last change of pose or parent.</summary>
+    /// <summary>
+    /// The <see cref="ChangeStamp"/> of this transform's own last change (its local pose or its
+    /// parent): with its parents' it tells a reader whether this one's world pose may have moved.
+    /// </summary>
     internal long ChangedAt { get; private set; }
 
     /// <summary>Local space to world space, for row vectors (<c>Vector3.Transform(p, m)</c>).</summary>

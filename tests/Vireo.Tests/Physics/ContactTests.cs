@@ -101,6 +101,24 @@ public sealed class ContactTests : EngineTest
         Assert.Equal(["in Zone", "stays Zone", "stays Zone", "out Zone"], ballEars.Heard);
     }
 
+    [Fact]
+    public void AZoneCarriedByItsParentMeetsWhatItIsCarriedOnto()
+    {
+        var carrier = new SceneObject("Carrier");
+        var zone = Zone("Zone", new Vector3(-5, 0, 0), new Vector3(2, 2, 2));
+        zone.Transform.SetParent(carrier.Transform, true);
+        var ears = zone.AddComponent<Recorder>();
+        Ball("Resting", Vector3.Zero, body: false);
+        Step(2, Dt);
+        Assert.Empty(ears.Heard);
+
+        carrier.Transform.Position = new Vector3(5, 0, 0);
+        Step(2, Dt);
+        carrier.Transform.Position = new Vector3(10, 0, 0);
+        Step(1, Dt);
+        Assert.Equal(["in Resting", "stays Resting", "out Resting"], ears.Heard);
+    }
+
     [Theory]
     [InlineData("destroyed")]
     [InlineData("object switched off")]

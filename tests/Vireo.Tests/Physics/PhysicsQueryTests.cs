@@ -191,6 +191,46 @@ public sealed class PhysicsQueryTests : EngineTest
         Assert.False(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 
+    [Fact]
+    public void AColliderFollowsWhatItsParentsDoAndANewParentWithoutAStep()
+    {
+        var root = new SceneObject("root");
+        var arm = new SceneObject("arm");
+        arm.Transform.SetParent(root.Transform, false);
+        var box = Place<BoxCollider>("box", Vector3.Zero);
+        box.Transform.SetParent(arm.Transform, false);
+        box.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var bystander = Place<SphereCollider>("bystander", new Vector3(0, 8, 0));
+        Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        // Moved two levels up, then turned one level up: the box goes along each time.
+        root.Transform.Position = new Vector3(3, 0, 0);
+        Assert.False(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        root.Transform.Position = Vector3.Zero;
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.False(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+
+        // Under a new, scaled parent it stands and is sized by that parent.
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(0, 0, 2);
+        box.Transform.SetParent(holder.Transform, false);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(11f, hit.Distance, 3);
+
+        // What never moved is still where it was, and is found again once it does move.
+        Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitY, out hit));
+        Assert.Same(bystander, hit.Collider);
+        Assert.Equal(7.5f, hit.Distance, 3);
+        bystander.Transform.Position = new Vector3(0, 4, 0);
+        Assert.True(Physics3D.Raycast(Vector3.Zero, Vector3.UnitY, out hit));
+        Assert.Equal(3.5f, hit.Distance, 3);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(1f, 0f)]

@@ -150,6 +150,67 @@ public sealed class RigidbodyTests : EngineTest
     }
 
     [Fact]
+    public void SettingsChangedBetweenStepsReachTheBodyAlsoWhenItIsBuiltAgain()
+    {
+        var body = Box("Switched", new Vector3(0, 100, 0));
+        var braked = Box("Braked", new Vector3(5, 100, 0));
+        Step(20, Dt);
+        body.UseGravity = false;
+        braked.Drag = 1000;
+        Step(2, Dt);
+        float speed = body.Velocity.Y;
+        Assert.True(speed < -1, $"the body fell at only {speed}");
+        Step(10, Dt);
+        Assert.Equal(speed, body.Velocity.Y, 4);
+        Assert.InRange(braked.Velocity.Y, -0.5f, 0);
+
+        // Made kinematic and back, it is a new body of the library's: still without gravity.
+        body.IsKinematic = true;
+        Step(1, Dt);
+        body.IsKinematic = false;
+        Step(1, Dt);
+        float height = body.Transform.Position.Y;
+        Step(20, Dt);
+        Assert.Equal(height, body.Transform.Position.Y, 3);
+
+        body.UseGravity = true;
+        Step(20, Dt);
+        Assert.True(body.Transform.Position.Y < height - 0.5f, $"gravity back on, the body stayed at {body.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void AFloorCarriedByItsParentHoldsTheBodyWhereItWasTaken()
+    {
+        var stand = new SceneObject("Stand");
+        Floor().Transform.SetParent(stand.Transform, true);
+        var body = Box("Resting", new Vector3(0, 2, 0));
+        Step(150, Dt);
+        Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
+
+        stand.Transform.Position = new Vector3(0, -3, 0);
+        Step(150, Dt);
+        Assert.InRange(body.Transform.Position.Y, -2.55f, -2.45f);
+        Assert.InRange(body.Velocity.Length(), 0, 0.05f);
+    }
+
+    [Fact]
+    public void AParentMovedByHandTakesItsBodyAlongAndAStillOneLeavesItToTheStep()
+    {
+        var holder = new SceneObject("Holder");
+        var body = Box("Held", new Vector3(0, 10, 0));
+        body.Transform.SetParent(holder.Transform, true);
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0);
+        Step(10, Dt);
+        Assert.Equal(10 * Dt, body.Transform.Position.X, 3);
+
+        holder.Transform.Position = new Vector3(0, 5, 0);
+        Step(1, Dt);
+        Assert.Equal(15f, body.Transform.Position.Y, 3);
+        Assert.Equal(11 * Dt, body.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void ADestroyedBodyLeavesTheSimulation()
     {
         Floor();
