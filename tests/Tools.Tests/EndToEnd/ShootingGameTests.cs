@@ -77,6 +77,16 @@ public sealed class ShootingGameTests : LobbyHallTest
         // Stopped here, so that it cannot score while the boss is shot at.
         Eval("Lobby.ShootingGame.Shots[1].Bullet:Pause(); return ''");
 
+        // On its slow stretches the boss's wings beat slower.
+        var wings = boss.Transform.GetChild(0).SceneObject.GetComponent<SpriteFramePlayer>()!;
+        Assert.Equal(8, wings.AnimSpeed);
+        StepUntil(() => boss.TravelState == CurvyMove.CurvyMoveState.SlowDown, "the boss on a slow stretch", 60);
+        Step();
+        Assert.Equal(5, wings.AnimSpeed);
+        StepUntil(() => boss.TravelState == CurvyMove.CurvyMoveState.Normal, "the boss past its slow stretch", 60);
+        Step();
+        Assert.Equal(8, wings.AnimSpeed);
+
         // The boss, once in on its curve and clear of the fish, is worth five a hit.
         StepUntil(() => boss.IsMoving && Inside(camera, boss.GetPosition(), 0.15f) && fish.All(f => Vector2.Distance(Flat(f.GetPosition()), Flat(boss.GetPosition())) > 2.5f), "the boss inside the view, clear of the fish");
         var bossAt = camera.WorldToScreenPoint(boss.GetPosition());

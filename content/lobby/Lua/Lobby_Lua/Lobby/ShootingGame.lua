@@ -43,28 +43,21 @@ local function random(min, max)
   return Host.Vireo.Core.EngineRandom.Range(min, max)
 end
 
--- A fish (re)enters on a path drawn from the table, after a short wait, at a speed of its own.
+-- The fish's paths in the game's path table (the boss has two of its own there).
+local FishWays = { "Swim0R", "Swim0L", "Swim1R", "Swim1L", "Swim2R", "Swim2L", "Swim3R", "Swim3L", "DiveR", "DiveL" }
+
+-- A fish (re)enters on one of its paths, after a short wait, at a speed of its own.
 local function swim(fish, wait)
   local table = Host.Kelp.Game.WayPointsCfg.Instance
-  if table == nil then
+  local id = FishWays[math.floor(random(1, #FishWays + 1))] or FishWays[1]
+  local way = table ~= nil and table:GetWay(id) or nil
+  if way == nil then
+    log("the path table has no path " .. id)
     return false
   end
 
-  local way = nil
-  for _ = 1, 8 do
-    way = table:GetRandomWay()
-    if way == nil or string.sub(way.PathID, 1, 4) ~= "Boss" then
-      break
-    end
-  end
-
-  if way == nil or string.sub(way.PathID, 1, 4) == "Boss" then
-    return false
-  end
-
-  local speed = random(0.9, 1.3)
-  fish.Way = way.PathID
-  return fish.Move:Init(way.PathID, way.Length / speed, 0, wait, 0, false)
+  fish.Way = id
+  return fish.Move:Init(id, way.Length / random(0.9, 1.3), 0, wait, 0, false)
 end
 
 function Game.Start(root, form)
@@ -122,6 +115,7 @@ function Game.Start(root, form)
   end
 
   setText(1, "得分 0")
+  log("the game is on")
 end
 
 -- Turns the cannon toward a world point and gives the muzzle's position and the way to it.
@@ -269,8 +263,8 @@ function Game.Update(dt)
   if Game.Pending ~= nil and Game.Pending.Frame < Game.Frame then
     local pending = Game.Pending
     Game.Pending = nil
-    if Game.SelectedFrame < pending.Frame - 1 then
-      fire(pending.X, pending.Y, nil)
+    if Game.SelectedFrame < pending.Frame - 1 and fire(pending.X, pending.Y, nil) ~= nil then
+      log(string.format("free shot toward %.2f,%.2f", pending.X, pending.Y))
     end
   end
 
@@ -292,7 +286,7 @@ function Game.Update(dt)
 
   -- The boss's wings beat slower on its slow stretches.
   if Game.BossFrames ~= nil then
-    local slow = tostring(Game.Boss.TravelState) == "SlowDown"
+    local slow = not Game.Boss.InFirstWay and Game.Boss.Speed == Game.Boss.SlowSpeed
     if slow ~= Game.BossSlow then
       Game.BossSlow = slow
       Game.BossFrames:SetSpeed(slow and 5 or 8)
