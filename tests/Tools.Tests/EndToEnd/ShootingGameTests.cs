@@ -41,9 +41,11 @@ public sealed class ShootingGameTests : LobbyHallTest
         Assert.All(fish, f => Assert.NotEqual(MoveControl.MoveState.None, f.State));
         Assert.True(boss.InFirstWay);
 
-        // A fish well inside the view, pressed where the camera shows it.
+        // A fish well inside the view and clear of the others, pressed where the camera shows it.
         MoveControl? target = null;
-        StepUntil(() => (target = fish.FirstOrDefault(f => f.IsMoving && Inside(camera, f.GetPosition(), 0.2f))) != null, "a fish inside the view");
+        bool Clear(MoveControl f) =>
+            fish.All(o => o == f || Vector2.Distance(Flat(o.GetPosition()), Flat(f.GetPosition())) > 1.5f) && Vector2.Distance(Flat(boss.GetPosition()), Flat(f.GetPosition())) > 2;
+        StepUntil(() => (target = fish.FirstOrDefault(f => f.IsMoving && Inside(camera, f.GetPosition(), 0.2f) && Clear(f))) != null, "a fish inside the view, clear of the others", 60);
         var sprite = target!.Transform.GetChild(0).SceneObject.GetComponent<SpriteRenderer>()!;
         Assert.Same(table.NormalMat, sprite.SharedMaterial);
         var at = camera.WorldToScreenPoint(target.GetPosition());
