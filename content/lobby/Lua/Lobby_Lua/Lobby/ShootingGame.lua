@@ -48,9 +48,9 @@ local FishWays = { "Swim0R", "Swim0L", "Swim1R", "Swim1L", "Swim2R", "Swim2L", "
 
 -- A fish (re)enters on one of its paths, after a short wait, at a speed of its own.
 local function swim(fish, wait)
-  local table = Host.Kelp.Game.WayPointsCfg.Instance
+  local ways = Host.Kelp.Game.WayPointsCfg.Instance
   local id = FishWays[math.floor(random(1, #FishWays + 1))] or FishWays[1]
-  local way = table ~= nil and table:GetWay(id) or nil
+  local way = ways ~= nil and ways:GetWay(id) or nil
   if way == nil then
     log("the path table has no path " .. id)
     return false
