@@ -108,6 +108,8 @@ internal static partial class WindowSupport
     {
         // The wait without a limit lets the output readers finish.
         ended.WaitForExit();
-        return Printed(output).Contains("Failed to open display", StringComparison.Ordinal);
+        // The window library's words, or the hall's own when its look at the display before the window found it refusing.
+        string printed = Printed(output);
+        return printed.Contains("Failed to open display", StringComparison.Ordinal) || printed.Contains("cannot be opened", StringComparison.Ordinal);
     }
 }

@@ -78,7 +78,7 @@ public static class LuaGenExport
         typeof(Sprite), typeof(Texture), typeof(TextResource),
 
         // Gameplay components the games' scripts drive, and the scene pieces they place.
-        typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite),
+        typeof(Tarn.Pin.DuneRotateComponent), typeof(Tarn.Pin.DuneMoveComponent), typeof(Kelp.Game.FullScreenSprite), typeof(Kelp.Game.SpriteFramePlayer),
         typeof(Vireo.Drawing.MeshRenderer), typeof(Vireo.Drawing.SpriteRenderer), typeof(Material),
         typeof(Renderer), typeof(ParticleSystem), typeof(ParticleSystemMain), typeof(ParticleSystemShape), typeof(ParticleSystemEmission),
         typeof(ParticleSystemRenderer), typeof(ParticleShapeType),

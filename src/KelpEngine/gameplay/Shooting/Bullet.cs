@@ -135,6 +135,15 @@ public sealed class Bullet : Behaviour
                 {
                     FaceAlong(to.X, to.Y);
                 }
+
+                // A step longer than what is left would pass the target; in long frames the shot
+                // would then swing to and fro about it, never within the hit distance.
+                if (len > 1e-6f && _speed * dt >= len)
+                {
+                    _lastFramePos = pos;
+                    Transform.Position = new Vector3(_target.Position.X, _target.Position.Y, pos.Z);
+                    return;
+                }
             }
         }
         else

@@ -150,6 +150,28 @@ public sealed class BulletTests : EngineTest
         Assert.Equal(!hit, bullet.InLock);
     }
 
+    // Each frame's step (speed 10) against the 2.55 to the target: short, past it by less than the
+    // hit distance, and more than twice the hit distance (where it used to swing about the target).
+    [Theory]
+    [InlineData(0.025f)]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    public void ALockedBulletWhoseStepPassesItsTargetLandsOnItAndHits(float frame)
+    {
+        var hits = new List<int>();
+        var target = new SceneObject("8");
+        target.Transform.Position = new Vector3(2.55f, 0, 0);
+        var bullet = Shot(hits);
+        bullet.Launch(Vector3.Zero, Vector3.UnitX);
+        bullet.LockTarget(target.Transform);
+        int frames = (int)MathF.Ceiling(2.55f / (10 * frame));
+        Step(frames, frame);
+
+        Assert.Equal([8], hits);
+        Assert.InRange(2.55f - bullet.Transform.Position.X, 0, Bullet.LockHitDistance);
+        Assert.False(bullet.IsFlying);
+    }
+
     [Fact]
     public void ALockedBulletOnItsTargetHitsWithoutANaN()
     {

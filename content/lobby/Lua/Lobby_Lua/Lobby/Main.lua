@@ -28,4 +28,5 @@ end
 function GameUpdate(deltaTime)
   Lobby.Frames = Lobby.Frames + 1
   Lobby.Time = Lobby.Time + deltaTime
+  if Lobby.ShootingGame ~= nil then Lobby.ShootingGame.Update(deltaTime) end
 end
