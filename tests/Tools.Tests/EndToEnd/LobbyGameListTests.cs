@@ -53,6 +53,9 @@ public sealed class LobbyGameListTests : LobbyHallTest
         Assert.Equal("wheel", Eval("return Lobby.GameList.Selected"));
         Assert.True(list.GetElemenet(2)!.m_selectFrontObj!.ActiveSelf);
         Assert.False(list.GetElemenet(0)!.m_selectFrontObj!.ActiveSelf);
+
+        // The tap enters the row's game.
+        Assert.Equal("Wheel", Eval("return Lobby.Choices.Entered[#Lobby.Choices.Entered]"));
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
@@ -70,6 +73,7 @@ public sealed class LobbyGameListTests : LobbyHallTest
         Assert.Equal("敬请期待 20", RowTitle(list, 19));
         Assert.True(row.m_selectFrontObj!.ActiveSelf);
         Assert.Equal("soon20", Eval("return Lobby.GameList.Selected"));
+        Assert.Equal("0", Eval("return tostring(#Lobby.Choices.Entered)"));
 
         // Its bottom meets the list's bottom edge: 19 × 72 + 64 - 380 units down the content.
         Assert.Equal((19 * 72) + 64 - 380, ((RectTransform)list.Content!.Transform).AnchoredPosition.Y, 2);

@@ -75,21 +75,34 @@ end
 -- none, so the entry is found by the selected index.
 local ChoicesKeys = { claw = "Claw", slot = "Slots", wheel = "Wheel", shoot = "Shooting" }
 
+-- A tap on a game's row enters that game (and answers the first-start guide, which spotlights
+-- the first game under this list); the jump button only selects.
+local jumping = false
+
 local function onSelected(item, last)
   local entry = GameList.Shown[GameList.List:GetSelectedIndex() + 1]
-  if entry ~= nil then
-    GameList.Selected = entry.Key
-    -- On the first start the left column's guide spotlights its first game, which this list covers.
-    local choices = Lobby.Choices
-    if choices ~= nil and choices.GuideOpen and ChoicesKeys[entry.Key] ~= nil then
-      choices.Enter(ChoicesKeys[entry.Key])
-    end
+  if entry == nil then
+    return
+  end
+
+  GameList.Selected = entry.Key
+  local game = ChoicesKeys[entry.Key]
+  if jumping or game == nil then
+    return
+  end
+
+  if Lobby.Choices ~= nil then
+    Lobby.Choices.Enter(game)
+  elseif Lobby.EnterGame ~= nil then
+    Lobby.EnterGame(game)
   end
 end
 
 local function jump()
   local list = GameList.List
+  jumping = true
   list:SelectElement(GameList.JumpTo - 1, true)
+  jumping = false
   list:MoveElementInScrollArea(GameList.JumpTo - 1, false)
 end
 
@@ -109,6 +122,8 @@ local function onFormLoaded(result)
   GameList.List = list
   list.OnEnableItemHandler = fillRow
   list.SelectedChangedHandler = onSelected
+  -- A second tap on the selected row, after coming back from its game, enters it again.
+  list.m_alwaysDispatchSelectedChangeEvent = true
   list.ScrollChangedHandler = function() GameList.Scrolled = GameList.Scrolled + 1 end
   list:SetElementAmount(#GameList.Shown)
   form:GetCacheComponent(1).onClick:AddListener(jump)
