@@ -116,6 +116,71 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
+    // Taps on the panel's switches from a first start ("m" music, "s" sound), and the switches then.
+    public static TheoryData<string, bool, bool> KeptSwitches => new()
+    {
+        { "m", false, true },
+        { "s", true, false },
+        { "ms", false, false },
+        { "mm", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptSwitches))]
+    public void TheSettingsSwitchesAreKeptAcrossARestartInARecordPythonReadsAsJson(string taps, bool music, bool sound)
+    {
+        StartLobby();
+        Eval("Lobby.Choices.CloseGuide() return ''");
+        Step(20);
+        OpenSettings();
+        foreach (char tap in taps)
+        {
+            Tap(tap == 'm' ? MusicToggle : SoundToggle);
+        }
+
+        string record = FileUtil.GetCachePath("LobbySettings.json");
+        string expected = (music ? "True" : "False") + "|" + (sound ? "True" : "False");
+        Assert.Equal(expected, ReadRecord(record));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
+
+        // The quit reports the forms still open as it tears the services down; only the new start is looked at.
+        RestartHall();
+        int quitLines = Errors.Count;
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true",
+            "the lobby's column after the restart");
+        Step(5);
+
+        // The kept switches count from the lobby's start, before the panel is opened again.
+        var audio = AudioService.GetInstance();
+        Assert.Equal(music ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+        Assert.Equal(sound ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
+        Assert.Equal(sound ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.UI));
+
+        OpenSettings();
+        Assert.Equal(
+            (music ? "true" : "false") + " " + (sound ? "true" : "false"),
+            Eval("return tostring(Lobby.Choices.Toggles.Toggles[0].IsOn) .. ' ' .. tostring(Lobby.Choices.Toggles.Toggles[1].IsOn)"));
+
+        // A change after the restart is kept too, over the record of the first start.
+        Tap(MusicToggle);
+        Assert.Equal((music ? "False" : "True") + "|" + (sound ? "True" : "False"), ReadRecord(record));
+        Assert.Equal(music ? 0f : 1f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+        var unexpected = LobbyPictures.Unexpected([.. Errors.Skip(quitLines)]);
+        Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
+    }
+
+    private static string ReadRecord(string path) =>
+        Python.Run("import sys, json\nd = json.load(open(sys.argv[1], encoding='utf-8'))\nprint(d['music'], d['sound'], sep='|', end='')", path);
+
+    private void OpenSettings()
+    {
+        Tap(SettingsButton);
+        StepUntil(() => Eval("return tostring(Lobby.Choices.Toggles ~= nil)") == "true", "the settings panel");
+        Step(5);
+    }
+
     private static Vector2 Tab(int index) => new(33 + (66 * index), 537);
 
     private string? ShownRows() =>
