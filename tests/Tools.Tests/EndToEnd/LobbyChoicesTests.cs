@@ -171,6 +171,45 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
     }
 
+    // A record found at the start (not one this lobby wrote), the switches it gives, and the warning then.
+    public static TheoryData<string, bool, bool, string?> FoundRecords => new()
+    {
+        { "{\"music\": false, \"sound\": false}", false, false, null },
+        { "{ \"sound\" :false , \"music\":true }", true, false, null },
+        { "{\"music\":false}", false, true, "sound" },
+        { "{\"music\":0,\"sound\":\"off\"}", true, true, "music, sound" },
+        { "not a record", true, true, "music, sound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundRecords))]
+    public void ARecordFoundAtTheStartSetsTheSwitchesAndWhatItLacksStaysOn(string record, bool music, bool sound, string? missing)
+    {
+        StartHall(debugLog: true, pastTheGuide: true);
+        Directory.CreateDirectory(FileUtil.GetCachePath());
+        File.WriteAllText(FileUtil.GetCachePath("LobbySettings.json"), record);
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true",
+            "the lobby's column");
+
+        var audio = AudioService.GetInstance();
+        Assert.Equal((music ? 1f : 0f, sound ? 1f : 0f), (audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC), audio.GetVolumeByChannel((uint)AudioChannelType.EF)));
+        var warnings = Console.Where(c => c.Message.Contains("LobbySettings.json holds no switch", StringComparison.Ordinal)).Select(c => c.Message).ToList();
+        if (missing == null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Equal(["[Lua]Lobby.Choices : the record LobbySettings.json holds no switch " + missing + "; left on"], warnings);
+        }
+
+        // The record stays as it was until a switch changes.
+        Assert.Equal(record, File.ReadAllText(FileUtil.GetCachePath("LobbySettings.json")));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
+    }
+
     private static string ReadRecord(string path) =>
         Python.Run("import sys, json\nd = json.load(open(sys.argv[1], encoding='utf-8'))\nprint(d['music'], d['sound'], sep='|', end='')", path);
 

@@ -107,19 +107,26 @@ local function openColumn(form)
   end
 end
 
--- A switch missing from the record, or a record that is not ours, leaves that switch on.
+-- A switch missing from the record, or a record that is not ours, leaves that switch on: one
+-- warning names what was missing.
 local function readKept()
   local text = host().LoadLuaRawRecord(SettingsRecord)
   local kept = { music = true, sound = true }
-  if text ~= nil and text ~= "" then
-    for _, key in ipairs({ "music", "sound" }) do
-      local value = string.match(text, '"' .. key .. '"%s*:%s*(%a+)')
-      if value == "false" then
-        kept[key] = false
-      elseif value ~= "true" then
-        log("the record " .. SettingsRecord .. " has no switch " .. key .. "; it stays on")
-      end
+  if text == nil or text == "" then
+    return kept
+  end
+
+  local missing = {}
+  for _, key in ipairs({ "music", "sound" }) do
+    local value = string.match(text, '"' .. key .. '"%s*:%s*(%a+)')
+    if value == "false" then
+      kept[key] = false
+    elseif value ~= "true" then
+      missing[#missing + 1] = key
     end
+  end
+  if #missing > 0 then
+    host().Log(1, "Lobby.Choices : the record " .. SettingsRecord .. " holds no switch " .. table.concat(missing, ", ") .. "; left on")
   end
   return kept
 end
