@@ -48,6 +48,7 @@ public sealed class SparklesWindowTests : IDisposable
         await WaitUntil(
             () =>
             {
+                Assert.False(hall.HasExited, "the hall ended; it printed:\n" + Printed(output));
                 if (!X11.HasWindow(Title))
                 {
                     return false;
