@@ -99,9 +99,6 @@ internal static partial class WindowSupport
     {
         // The wait without a limit lets the output readers finish.
         ended.WaitForExit();
-        // The window library's words, or the hall's own when it finds the display closed to it.
-        string printed = Printed(output);
-        return printed.Contains("Failed to open display", StringComparison.Ordinal)
-            || printed.Contains("cannot be opened: run the hall on an X desktop", StringComparison.Ordinal);
+        return Printed(output).Contains("Failed to open display", StringComparison.Ordinal);
     }
 }
