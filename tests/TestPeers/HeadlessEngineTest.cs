@@ -17,11 +17,11 @@ public abstract class HeadlessEngineTest : IDisposable
         Clock = clock;
     }
 
-    protected Engine Engine { get; }
+    protected Engine Engine { get; private set; }
 
-    protected HeadlessBackend Backend { get; }
+    protected HeadlessBackend Backend { get; private set; }
 
-    protected ManualClock Clock { get; }
+    protected ManualClock Clock { get; private set; }
 
     /// <summary>Everything the engine's console received during the test.</summary>
     protected List<(LogSeverity Severity, string Message, Exception? Exception)> Console { get; } = [];
@@ -69,6 +69,18 @@ public abstract class HeadlessEngineTest : IDisposable
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// Shuts the engine down and starts a fresh one in its place, as a second run of the program
+    /// would meet it; the console goes on being kept.
+    /// </summary>
+    protected void RestartEngine()
+    {
+        Engine.Shutdown();
+        Engine = Engine.CreateHeadless(out var backend, out var clock);
+        Backend = backend;
+        Clock = clock;
     }
 
     public virtual void Dispose()

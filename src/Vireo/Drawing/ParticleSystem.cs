@@ -29,6 +29,8 @@ public sealed class ParticleSystem : Behaviour
 
     public ParticleSystemEmission Emission { get; } = new();
 
+    public ParticleSystemSizeOverLifetime SizeOverLifetime { get; } = new();
+
     /// <summary>Seed of the particles' random starts; the same seed gives the same effect.</summary>
     public int RandomSeed { get; set; }
 
@@ -181,6 +183,9 @@ public sealed class ParticleSystem : Behaviour
             Color = Main.StartColor,
         });
     }
+
+    /// <summary>How large <paramref name="particle"/> is now: its start size through the size-over-life curve.</summary>
+    public float SizeOf(in Particle particle) => particle.Size * SizeOverLifetime.Scale(particle.Age, particle.Lifetime);
 
     /// <summary>One live particle, in its system's local space.</summary>
     public struct Particle

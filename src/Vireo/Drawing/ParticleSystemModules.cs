@@ -1,9 +1,12 @@
 using System.Numerics;
+using Vireo.Animations;
 using Vireo.Core;
+using Vireo.Scene;
 
 namespace Vireo.Drawing;
 
 /// <summary>How long a particle system runs, and what its particles start with.</summary>
+[DataRecord]
 public sealed class ParticleSystemMain
 {
     /// <summary>Seconds of one cycle.</summary>
@@ -29,6 +32,7 @@ public sealed class ParticleSystemMain
 }
 
 /// <summary>How many particles a system emits.</summary>
+[DataRecord]
 public sealed class ParticleSystemEmission
 {
     public bool Enabled { get; set; } = true;
@@ -51,6 +55,7 @@ public enum ParticleShapeType
 }
 
 /// <summary>Where a system's particles start and which way they go.</summary>
+[DataRecord]
 public sealed class ParticleSystemShape
 {
     public bool Enabled { get; set; } = true;
@@ -95,4 +100,15 @@ public sealed class ParticleSystemShape
                 break;
         }
     }
+}
+
+/// <summary>How a particle's size follows its life: the curve, over the life from 0 to 1, multiplies the start size.</summary>
+[DataRecord]
+public sealed class ParticleSystemSizeOverLifetime
+{
+    public bool Enabled { get; set; }
+
+    public AnimationCurve Curve { get; set; } = new(new Keyframe(0, 1), new Keyframe(1, 1));
+
+    internal float Scale(float age, float lifetime) => Enabled ? MathF.Max(0, Curve.Evaluate(age / lifetime)) : 1f;
 }

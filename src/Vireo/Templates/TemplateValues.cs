@@ -30,6 +30,19 @@ internal sealed class TemplateValues(string file)
             }
 
             var member = Find(members, property.Name) ?? throw Fail($"{where}: {target.GetType().Name} has no field \"{property.Name}\"");
+            if (member.InPlace is { } held)
+            {
+                // A record the component makes itself and never replaces: its fields are set where it is.
+                if (property.Value.ValueKind != JsonValueKind.Object)
+                {
+                    throw Fail($"{where}: field {member.Name}: expected a JSON object for {member.Type.Name}");
+                }
+
+                var record = held(target) ?? throw Fail($"{where}: field {member.Name}: {target.GetType().Name} holds no {member.Type.Name}");
+                SetMembers(record, property.Value, $"{where}: field {member.Name}");
+                continue;
+            }
+
             var value = Read(property.Value, member.Type, $"{where}: field {member.Name}");
             try
             {
@@ -61,7 +74,10 @@ internal sealed class TemplateValues(string file)
         return loose;
     }
 
-    /// <summary>Public settable fields and properties, the most derived first, below the engine's own base classes.</summary>
+    /// <summary>
+    /// Public settable fields and properties, and public read-only properties holding a record
+    /// class (set field by field in place), the most derived first, below the engine's own base classes.
+    /// </summary>
     private static Member[] MembersOf(Type type)
     {
         lock (MemberCache)
@@ -88,6 +104,11 @@ internal sealed class TemplateValues(string file)
                     if (property.CanRead && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0 && names.Add(property.Name))
                     {
                         members.Add(new Member(property.Name, property.PropertyType, property.SetValue));
+                    }
+                    else if (property.CanRead && property.SetMethod == null && property.GetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0
+                        && property.PropertyType.IsClass && property.PropertyType.IsDefined(typeof(DataRecordAttribute), inherit: true) && names.Add(property.Name))
+                    {
+                        members.Add(new Member(property.Name, property.PropertyType, (_, _) => throw new InvalidOperationException(property.Name + " is read-only"), property.GetValue));
                     }
                 }
             }
@@ -371,5 +392,5 @@ internal sealed class TemplateValues(string file)
 
     private TemplateLoadException Fail(string problem, Exception? inner = null) => new(file, problem, inner);
 
-    private sealed record Member(string Name, Type Type, Action<object, object?> Set);
+    private sealed record Member(string Name, Type Type, Action<object, object?> Set, Func<object, object?>? InPlace = null);
 }

@@ -138,7 +138,7 @@ public static class CanvasDrawing
         {
             var p = particles[i];
             var at = origin + (scale * new Vector2(p.Position.X, p.Position.Y));
-            float size = p.Size * MathF.Abs(scale.Y);
+            float size = system.SizeOf(p) * MathF.Abs(scale.Y);
             list.AddQuad(texture, source, new Rect(at.X - (size / 2), Screen.Height - at.Y - (size / 2), size, size), p.Color);
         }
     }

@@ -116,6 +116,110 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
+    // Taps on the panel's switches from a first start ("m" music, "s" sound), and the switches then.
+    public static TheoryData<string, bool, bool> KeptSwitches => new()
+    {
+        { "m", false, true },
+        { "s", true, false },
+        { "ms", false, false },
+        { "mm", true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptSwitches))]
+    public void TheSettingsSwitchesAreKeptAcrossARestartInARecordPythonReadsAsJson(string taps, bool music, bool sound)
+    {
+        StartLobby();
+        Eval("Lobby.Choices.CloseGuide() return ''");
+        Step(20);
+        OpenSettings();
+        foreach (char tap in taps)
+        {
+            Tap(tap == 'm' ? MusicToggle : SoundToggle);
+        }
+
+        string record = FileUtil.GetCachePath("LobbySettings.json");
+        string expected = (music ? "True" : "False") + "|" + (sound ? "True" : "False");
+        Assert.Equal(expected, ReadRecord(record));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
+
+        // The quit reports the forms still open as it tears the services down; only the new start is looked at.
+        RestartHall();
+        int quitLines = Errors.Count;
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true",
+            "the lobby's column after the restart");
+        Step(5);
+
+        // The kept switches count from the lobby's start, before the panel is opened again.
+        var audio = AudioService.GetInstance();
+        Assert.Equal(music ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+        Assert.Equal(sound ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
+        Assert.Equal(sound ? 1f : 0f, audio.GetVolumeByChannel((uint)AudioChannelType.UI));
+
+        OpenSettings();
+        Assert.Equal(
+            (music ? "true" : "false") + " " + (sound ? "true" : "false"),
+            Eval("return tostring(Lobby.Choices.Toggles.Toggles[0].IsOn) .. ' ' .. tostring(Lobby.Choices.Toggles.Toggles[1].IsOn)"));
+
+        // A change after the restart is kept too, over the record of the first start.
+        Tap(MusicToggle);
+        Assert.Equal((music ? "False" : "True") + "|" + (sound ? "True" : "False"), ReadRecord(record));
+        Assert.Equal(music ? 0f : 1f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
+        var unexpected = LobbyPictures.Unexpected([.. Errors.Skip(quitLines)]);
+        Assert.True(unexpected.Count == 0, string.Join("\n", unexpected));
+    }
+
+    // A record found at the start (not one this lobby wrote), the switches it gives, and the warning then.
+    public static TheoryData<string, bool, bool, string?> FoundRecords => new()
+    {
+        { "{\"music\": false, \"sound\": false}", false, false, null },
+        { "{ \"sound\" :false , \"music\":true }", true, false, null },
+        { "{\"music\":false}", false, true, "sound" },
+        { "{\"music\":0,\"sound\":\"off\"}", true, true, "music, sound" },
+        { "not a record", true, true, "music, sound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundRecords))]
+    public void ARecordFoundAtTheStartSetsTheSwitchesAndWhatItLacksStaysOn(string record, bool music, bool sound, string? missing)
+    {
+        StartHall(debugLog: true, pastTheGuide: true);
+        Directory.CreateDirectory(FileUtil.GetCachePath());
+        File.WriteAllText(FileUtil.GetCachePath("LobbySettings.json"), record);
+        StepUntil(
+            () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true",
+            "the lobby's column");
+
+        var audio = AudioService.GetInstance();
+        Assert.Equal((music ? 1f : 0f, sound ? 1f : 0f), (audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC), audio.GetVolumeByChannel((uint)AudioChannelType.EF)));
+        var warnings = Console.Where(c => c.Message.Contains("LobbySettings.json holds no switch", StringComparison.Ordinal)).Select(c => c.Message).ToList();
+        if (missing == null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Equal(["[Lua]Lobby.Choices : the record LobbySettings.json holds no switch " + missing + "; left on"], warnings);
+        }
+
+        // The record stays as it was until a switch changes.
+        Assert.Equal(record, File.ReadAllText(FileUtil.GetCachePath("LobbySettings.json")));
+        Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
+    }
+
+    private static string ReadRecord(string path) =>
+        Python.Run("import sys, json\nd = json.load(open(sys.argv[1], encoding='utf-8'))\nprint(d['music'], d['sound'], sep='|', end='')", path);
+
+    private void OpenSettings()
+    {
+        Tap(SettingsButton);
+        StepUntil(() => Eval("return tostring(Lobby.Choices.Toggles ~= nil)") == "true", "the settings panel");
+        Step(5);
+    }
+
     private static Vector2 Tab(int index) => new(33 + (66 * index), 537);
 
     private string? ShownRows() =>

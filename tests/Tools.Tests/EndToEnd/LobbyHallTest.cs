@@ -42,6 +42,23 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         Step();
     }
 
+    /// <summary>
+    /// Quits the started hall as closing its window does, then starts a new one on the same data
+    /// folder against the same server and steps its first frame: what a player's next start meets.
+    /// </summary>
+    protected void RestartHall()
+    {
+        Engine.Quit();
+        Step();
+        SingletonManager.Clear();
+        RestartEngine();
+        Preferences.Close();
+        FileUtil.ResetCachedPaths();
+        VersionInfo.UnInitialize();
+        new Vireo.Scene.SceneObject("BootBridge").AddComponent<BootBridge>();
+        Step();
+    }
+
     /// <summary>Runs a chunk in the lobby's Lua machine and gives its one result as text; a Lua error fails the test with its message.</summary>
     protected static string? Eval(string code)
     {

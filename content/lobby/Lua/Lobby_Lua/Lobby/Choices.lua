@@ -13,6 +13,8 @@ local GuideDoneKey = "LOBBY_GUIDE_DONE"
 local ChannelMusic = 1
 local ChannelUI = 2
 local ChannelEffect = 3
+-- The settings panel's switches, kept across starts as a small JSON text in the cache root.
+local SettingsRecord = "LobbySettings.json"
 
 local Tabs = { "全部", "娃娃机", "老虎机", "转盘", "射击" }
 
@@ -27,7 +29,7 @@ local SettingsElement = 3 + #Games
 
 local Rooms = "新手场|初级场|高级场"
 
-Lobby.Choices = { Forms = {}, Assets = {}, Tab = 0, Room = 0, Shown = {}, Entered = {} }
+Lobby.Choices = { Forms = {}, Assets = {}, Tab = 0, Room = 0, Shown = {}, Entered = {}, Kept = { music = true, sound = true } }
 local Choices = Lobby.Choices
 Choices.Paths = Paths
 
@@ -105,26 +107,63 @@ local function openColumn(form)
   end
 end
 
-local function openSettings(form)
+-- A switch missing from the record, or a record that is not ours, leaves that switch on: one
+-- warning names what was missing.
+local function readKept()
+  local text = host().LoadLuaRawRecord(SettingsRecord)
+  local kept = { music = true, sound = true }
+  if text == nil or text == "" then
+    return kept
+  end
+
+  local missing = {}
+  for _, key in ipairs({ "music", "sound" }) do
+    local value = string.match(text, '"' .. key .. '"%s*:%s*(%a+)')
+    if value == "false" then
+      kept[key] = false
+    elseif value ~= "true" then
+      missing[#missing + 1] = key
+    end
+  end
+  if #missing > 0 then
+    host().Log(1, "Lobby.Choices : the record " .. SettingsRecord .. " holds no switch " .. table.concat(missing, ", ") .. "; left on")
+  end
+  return kept
+end
+
+local function applyKept(kept)
   local audio = host().GetAudioService()
+  local music = kept.music and 1 or 0
+  local sound = kept.sound and 1 or 0
+  audio:SetVolumeByChannel(ChannelMusic, music)
+  audio:SetVolumeByChannel(ChannelEffect, sound)
+  audio:SetVolumeByChannel(ChannelUI, sound)
+end
+
+local function saveKept(kept)
+  host().SaveLuaRawRecord(SettingsRecord, string.format('{"music":%s,"sound":%s}', tostring(kept.music), tostring(kept.sound)))
+end
+
+local function openSettings(form)
+  local kept = Choices.Kept
   local on = {}
-  if audio:GetVolumeByChannel(ChannelMusic) > 0 then
+  if kept.music then
     on[#on + 1] = 0
   end
-  if audio:GetVolumeByChannel(ChannelEffect) > 0 then
+  if kept.sound then
     on[#on + 1] = 1
   end
 
   local toggles = form:GetCacheComponent(0)
   toggles:InitDataLua({ Items = { "音乐", "音效" }, DefaultOnIdxs = on, MutexMode = false })
   toggles:InitHandler(function(index, isOn)
-    local volume = isOn and 1 or 0
     if index == 0 then
-      audio:SetVolumeByChannel(ChannelMusic, volume)
+      kept.music = isOn
     else
-      audio:SetVolumeByChannel(ChannelEffect, volume)
-      audio:SetVolumeByChannel(ChannelUI, volume)
+      kept.sound = isOn
     end
+    applyKept(kept)
+    saveKept(kept)
   end)
   Choices.Toggles = toggles
   form:GetCacheComponent(1).onClick:AddListener(Choices.CloseSettings)
@@ -207,12 +246,15 @@ function Choices.CloseGuide()
   close(Paths.Guide)
 end
 
--- After the lobby's own form has opened.
+-- After the lobby's own form has opened: the kept switches count from the start, before the
+-- panel is ever opened.
 function Choices.Open()
   if Host == nil then
     return
   end
 
+  Choices.Kept = readKept()
+  applyKept(Choices.Kept)
   load(Paths.Column)
 end
 

@@ -132,6 +132,9 @@ local function lobbyForms()
   if Lobby.Outside ~= nil then
     add(Lobby.Outside.Asset)
   end
+  if Lobby.Sparkles ~= nil then
+    add(Lobby.Sparkles.Form)
+  end
   return forms
 end
 
