@@ -1,0 +1,78 @@
+using System.Numerics;
+
+using Vireo.Scene;
+using Vireo.Tweens;
+
+namespace Hall.Bench.Tweens;
+
+/// <summary>
+/// The tweens' reference: plain code that keeps each value's own delay, time, loop, start and
+/// end as the tweens do, shapes the progress with the same ease, and writes the value straight
+/// into its array or transform. Endless yoyo loops of 1 s, like the tweens it is measured against.
+/// </summary>
+internal sealed class HandTweens
+{
+    private readonly float[] _values;
+    private readonly Transform[]? _transforms;
+    private readonly float[] _delays;
+    private readonly float[] _elapsed;
+    private readonly int[] _loops;
+    private readonly float[] _starts;
+    private readonly float[] _ends;
+
+    /// <summary>Values written into <paramref name="values"/>, or into the transforms' local x when given.</summary>
+    public HandTweens(float[] values, Transform[]? transforms, float end)
+    {
+        int count = transforms?.Length ?? values.Length;
+        _values = values;
+        _transforms = transforms;
+        _delays = new float[count];
+        _elapsed = new float[count];
+        _loops = new int[count];
+        _starts = new float[count];
+        _ends = new float[count];
+        Array.Fill(_ends, end);
+    }
+
+    public void Step(float frameTime)
+    {
+        var ease = Tweening.DefaultEase;
+        var transforms = _transforms;
+        for (int i = 0; i < _elapsed.Length; i++)
+        {
+            float delta = frameTime;
+            if (_delays[i] > 0f)
+            {
+                _delays[i] -= delta;
+                if (_delays[i] > 0f)
+                {
+                    continue;
+                }
+
+                delta = -_delays[i];
+                _delays[i] = 0f;
+            }
+
+            float time = _elapsed[i] + delta;
+            if (time >= 1f)
+            {
+                time -= 1f;
+                _loops[i]++;
+            }
+
+            _elapsed[i] = time;
+            float t = (_loops[i] & 1) == 1 ? 1f - time : time;
+            float value = _starts[i] + ((_ends[i] - _starts[i]) * Easing.Evaluate(ease, t));
+            if (transforms == null)
+            {
+                _values[i] = value;
+            }
+            else
+            {
+                var transform = transforms[i];
+                var p = transform.LocalPosition;
+                transform.LocalPosition = new Vector3(value, p.Y, p.Z);
+            }
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+
+using Vireo.Platform;
+using Vireo.Scene;
+using Vireo.Tweens;
+
+namespace Hall.Bench.Tweens;
+
+/// <summary>
+/// One tween pass over 1,000 running tweens (endless yoyo loops of 1 s, the default ease) against
+/// the same values computed and written by plain code, in interleaved pairs in one process: floats
+/// through getter and setter, and transforms' local x through the transform tween. Also the bytes
+/// a pass allocates (goal 0).
+/// Usage: harness tween-frame [pairs] [passes per side of a pair]
+/// </summary>
+public sealed class TweenFrameHarness : IHarness
+{
+    private const int Count = 1000;
+    private const float FrameTime = 1f / 40f;
+    private const double Goal = 1.5;
+
+    public string Name => "tween-frame";
+
+    public string Compares => "one pass of 1,000 running tweens (floats through getter and setter; transforms' local x) against the same updates in plain code, interleaved pairs (goal at most 1.5), bytes per pass (goal 0)";
+
+    public int Run(string[] args)
+    {
+        int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
+        int passes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
+        Vireo.Core.Debug.ConsoleEnabled = false;
+        var engine = Engine.CreateHeadless(out _, out _);
+        try
+        {
+            Measure("float", transforms: false, pairs, passes);
+            Measure("local x", transforms: true, pairs, passes);
+            return 0;
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    private static void Measure(string label, bool transforms, int pairs, int passes)
+    {
+        Tweening.KillAll();
+        var values = new float[Count];
+        var handValues = new float[Count];
+        var targets = new Transform[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            int k = i;
+            targets[i] = new SceneObject("tweened" + i).Transform;
+            var tween = transforms
+                ? Tweening.LocalMoveX(targets[i], 100f, 1f)
+                : Tweening.To(() => values[k], v => values[k] = v, 100f, 1f);
+            tween.SetLoops(-1, LoopType.Yoyo);
+        }
+
+        var byHand = new HandTweens(handValues, transforms ? targets : null, 100f);
+
+        // Every tween reads its start value, and one unmeasured pair compiles both sides.
+        Passes(passes);
+        Hand(byHand, passes);
+
+        var ratios = new List<double>(pairs);
+        long mostBytes = 0;
+        double passSum = 0, handSum = 0;
+        var watch = new Stopwatch();
+        for (int p = 0; p < pairs; p++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            Passes(passes);
+            double passTime = watch.Elapsed.TotalMilliseconds;
+            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            watch.Restart();
+            Hand(byHand, passes);
+            double handTime = watch.Elapsed.TotalMilliseconds;
+            ratios.Add(passTime / handTime);
+            passSum += passTime;
+            handSum += handTime;
+        }
+
+        Console.WriteLine(string.Format(
+            CultureInfo.InvariantCulture,
+            "tween-frame, {0}: a pass {1:F2} µs, by hand {2:F2} µs (means over {3} pairs of {4} passes)",
+            label,
+            passSum * 1000 / pairs / passes,
+            handSum * 1000 / pairs / passes,
+            pairs,
+            passes));
+        RatioSpread.Print("tween-frame, " + label + ": pass / by hand", ratios, Goal);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "tween-frame, {0}: bytes per pass {1:F1} (goal 0)", label, mostBytes / (double)passes));
+        Tweening.KillAll();
+        foreach (var target in targets)
+        {
+            Vireo.Scene.EngineObject.DestroyImmediate(target.SceneObject);
+        }
+    }
+
+    private static void Passes(int passes)
+    {
+        for (int f = 0; f < passes; f++)
+        {
+            Tweening.Advance(FrameTime);
+        }
+    }
+
+    private static void Hand(HandTweens byHand, int passes)
+    {
+        for (int f = 0; f < passes; f++)
+        {
+            byHand.Step(FrameTime);
+        }
+    }
+}
