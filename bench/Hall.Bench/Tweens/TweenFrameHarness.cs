@@ -19,6 +19,7 @@ public sealed class TweenFrameHarness : IHarness
     private const int Count = 1000;
     private const float FrameTime = 1f / 40f;
     private const double Goal = 1.5;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
     public string Name => "tween-frame";
 
@@ -60,9 +61,14 @@ public sealed class TweenFrameHarness : IHarness
 
         var byHand = new HandTweens(handValues, transforms ? targets : null, 100f);
 
-        // Every tween reads its start value, and one unmeasured pair compiles both sides.
-        Passes(passes);
-        Hand(byHand, passes);
+        // Every tween reads its start value, and unmeasured pairs run until both sides have
+        // had the time to be compiled with full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            Passes(passes);
+            Hand(byHand, passes);
+        }
 
         var ratios = new List<double>(pairs);
         long mostBytes = 0;

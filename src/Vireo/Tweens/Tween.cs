@@ -35,6 +35,9 @@ public sealed partial class Tween
     private int _completedLoops;
     private bool _started;
 
+    // Active, started and past its delay: the one flag the pass's short path reads for all three.
+    private bool _running;
+
     // No engine object to outlive: the safe-mode test has nothing to look at (otherwise the target is one).
     private bool _fastTarget = true;
 
@@ -181,52 +184,61 @@ public sealed partial class Tween
     /// <summary>The value jumps to its end, the end callback runs, and the tween ends.</summary>
     public void Complete() => Kill(true);
 
-    /// <summary>One step of the pass; false when the tween ended in it.</summary>
-    internal bool Advance(float deltaTime)
+    /// <summary>One step of the pass.</summary>
+    // Most steps of most tweens: started, inside a loop, nothing to end. The pass runs this for
+    // every tween every frame, so it is inlined into the pass's walk and writes the two common
+    // kinds (a float through its setter, a transform's local x) without a further call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(float deltaTime)
     {
-        if (!IsActive)
-        {
-            return false;
-        }
-
-        // Most steps of most tweens: started, inside a loop, nothing to end; kept short because
-        // the pass runs it for every tween every frame.
         float elapsed = _elapsed + deltaTime;
-        if (_started && _delayLeft <= 0f && elapsed < Duration && (_fastTarget || !Tweening.SafeMode || !Unsafe.As<EngineObject>(Target!).IsDestroyed))
+        if (_running && elapsed < Duration && (_fastTarget || !Tweening.SafeMode || !Unsafe.As<EngineObject>(Target!).IsDestroyed))
         {
             _elapsed = elapsed;
-            int generation = Generation;
             float t = elapsed / Duration;
             if (LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
             {
                 t = 1f - t;
             }
 
-            float progress = Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
-            if (_kind == TweenKind.Float)
+            var ease = Ease;
+            float progress = ease == Ease.Curve ? CurveProgress(t) : Easing.Evaluate(ease, t);
+            var onUpdate = _onUpdate;
+            int generation = onUpdate == null ? 0 : Generation;
+            var kind = _kind;
+            if (kind == TweenKind.Float)
             {
                 Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
             }
-            else
+            else if (kind == TweenKind.LocalPositionX && _transform is { IsDestroyed: false } transform)
+            {
+                var p = transform.LocalPosition;
+                transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+            }
+            else if (kind != TweenKind.LocalPositionX)
             {
                 Apply(progress);
             }
 
-            var onUpdate = _onUpdate;
-            if (onUpdate == null)
+            if (onUpdate != null && IsActive && Generation == generation)
             {
-                return true;
+                onUpdate();
             }
 
-            return IsActive && Generation == generation && Invoke(onUpdate, generation);
+            return;
         }
 
-        return AdvanceSlow(deltaTime);
+        if (IsActive)
+        {
+            AdvanceSlow(deltaTime);
+        }
     }
 
+    private float CurveProgress(float t) => _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease.Curve, t);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool AdvanceSlow(float deltaTime)
     {
-
         if (Tweening.SafeMode && Target is EngineObject owner && !EngineObject.IsAlive(owner))
         {
             if (Tweening.LogBehaviour == TweenLogBehaviour.Default)
@@ -305,6 +317,7 @@ public sealed partial class Tween
         _elapsed = 0f;
         _completedLoops = 0;
         _started = false;
+        _running = false;
         _textShown = -1;
         IsActive = true;
     }
@@ -314,6 +327,7 @@ public sealed partial class Tween
     {
         Generation++;
         IsActive = false;
+        _running = false;
         Target = null;
         _getter = null;
         _setter = null;
@@ -380,6 +394,7 @@ public sealed partial class Tween
         }
 
         IsActive = false;
+        _running = false;
         var onKill = _onKill;
         _onKill = null;
         Tweening.Remove(this);

@@ -186,12 +186,15 @@ public static class Tweening
 
     private static int Walk(int from, int count, float deltaTime)
     {
-        int i = from;
+        // The handler needs the index of the tween that threw; the loop keeps its own in a
+        // register and only copies it out.
+        int at = from;
         try
         {
             var items = _items;
-            for (; i < count; i++)
+            for (int i = from; i < count; i++)
             {
+                at = i;
                 items[i]?.Advance(deltaTime);
                 items = _items;
             }
@@ -201,12 +204,12 @@ public static class Tweening
         catch (Exception e)
         {
             Debug.LogException(e);
-            if (_items[i] is { IsActive: true } tween)
+            if (_items[at] is { IsActive: true } tween)
             {
                 tween.Kill();
             }
 
-            return i + 1;
+            return at + 1;
         }
     }
 
