@@ -20,7 +20,7 @@ public class TweenFrameBench
     private const float FrameTime = 1f / 40f;
     private readonly float[] _values = new float[Count];
     private readonly float[] _handValues = new float[Count];
-    private readonly Transform[] _transforms = new Transform[Count];
+    private Transform[] _transforms = [];
     private HandTweens _byHand = null!;
     private Engine _engine = null!;
 
@@ -32,17 +32,28 @@ public class TweenFrameBench
     {
         Debug.ConsoleEnabled = false;
         _engine = Engine.CreateHeadless(out _, out _);
+        // Scene objects only for the transform tweens: the float tweens lie in memory as a
+        // program's would that makes a batch of them.
+        bool floats = Kind == "Float";
+        _transforms = new Transform[floats ? 0 : Count];
         for (int i = 0; i < Count; i++)
         {
             int k = i;
-            _transforms[i] = new SceneObject("tweened" + i).Transform;
-            var tween = Kind == "Float"
-                ? Tweening.To(() => _values[k], v => _values[k] = v, 100f, 1f)
-                : Tweening.LocalMoveX(_transforms[i], 100f, 1f);
+            Tween tween;
+            if (floats)
+            {
+                tween = Tweening.To(() => _values[k], v => _values[k] = v, 100f, 1f);
+            }
+            else
+            {
+                _transforms[i] = new SceneObject("tweened" + i).Transform;
+                tween = Tweening.LocalMoveX(_transforms[i], 100f, 1f);
+            }
+
             tween.SetLoops(-1, LoopType.Yoyo);
         }
 
-        _byHand = new HandTweens(_handValues, Kind == "Float" ? null : _transforms, 100f);
+        _byHand = new HandTweens(_handValues, floats ? null : _transforms, 100f);
 
         // Every tween has read its start value.
         Tweening.Advance(FrameTime);

@@ -48,14 +48,23 @@ public sealed class TweenFrameHarness : IHarness
         Tweening.KillAll();
         var values = new float[Count];
         var handValues = new float[Count];
-        var targets = new Transform[Count];
+        // The float run makes no scene objects: its tweens lie in memory as a program's would
+        // that makes a batch of them, not between scene objects it never touches.
+        var targets = new Transform[transforms ? Count : 0];
         for (int i = 0; i < Count; i++)
         {
             int k = i;
-            targets[i] = new SceneObject("tweened" + i).Transform;
-            var tween = transforms
-                ? Tweening.LocalMoveX(targets[i], 100f, 1f)
-                : Tweening.To(() => values[k], v => values[k] = v, 100f, 1f);
+            Tween tween;
+            if (transforms)
+            {
+                targets[i] = new SceneObject("tweened" + i).Transform;
+                tween = Tweening.LocalMoveX(targets[i], 100f, 1f);
+            }
+            else
+            {
+                tween = Tweening.To(() => values[k], v => values[k] = v, 100f, 1f);
+            }
+
             tween.SetLoops(-1, LoopType.Yoyo);
         }
 
