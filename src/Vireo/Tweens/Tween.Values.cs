@@ -40,13 +40,15 @@ public sealed partial class Tween
     // Every prefix the text shows is made here, once, so the steps and the loops allocate nothing.
     internal void SetTyping(Action<string> setter, string text, bool richText)
     {
-        _setText = setter;
+        _setter = setter;
         var cuts = VisibleCuts(text, richText);
-        _textSteps = new string[cuts.Count];
+        var steps = new string[cuts.Count];
         for (int i = 0; i < cuts.Count; i++)
         {
-            _textSteps[i] = text[..cuts[i]];
+            steps[i] = text[..cuts[i]];
         }
+
+        More.TextSteps = steps;
 
         _end = new Vector4(cuts.Count - 1, 0, 0, 0);
     }
@@ -111,7 +113,7 @@ public sealed partial class Tween
 
     private void ShowText(float shown)
     {
-        var steps = _textSteps!;
+        var steps = _extras!.TextSteps!;
         int n = Math.Clamp((int)MathF.Round(shown), 0, steps.Length - 1);
         if (n == _textShown)
         {
@@ -119,7 +121,7 @@ public sealed partial class Tween
         }
 
         _textShown = n;
-        _setText!(steps[n]);
+        Unsafe.As<Action<string>>(_setter!)(steps[n]);
     }
 
     private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0, 0);

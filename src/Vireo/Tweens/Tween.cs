@@ -17,19 +17,18 @@ public sealed partial class Tween
     private TweenKind _kind;
     private Vector4 _start;
     private Vector4 _end;
-    // The getter and setter of the tween's kind (a float, 2D or 3D value): one pair of fields
-    // for every kind keeps the tween small, so the pass reads fewer cache lines per tween.
+    // The getter and setter of the tween's kind (a float, 2D or 3D value, or the typed text's
+    // setter): one pair of fields for every kind keeps the tween small, so the pass reads fewer
+    // cache lines per tween.
     private Delegate? _getter;
     private Delegate? _setter;
     private Transform? _transform;
-    private Action<string>? _setText;
-    private string[]? _textSteps;
     private int _textShown;
-    private AnimationCurve? _curve;
     private Action? _onUpdate;
-    private Action? _onStepComplete;
-    private Action? _onComplete;
-    private Action? _onKill;
+
+    // What only some tweens have, read only at a loop's end or the tween's: made the first time
+    // a tween needs it and kept with the tween through the pool.
+    private Extras? _extras;
     private float _delayLeft;
     private float _elapsed;
     private int _completedLoops;
@@ -99,7 +98,11 @@ public sealed partial class Tween
     /// <summary>The progress follows <paramref name="curve"/> over 0 to 1 instead of an ease function.</summary>
     public Tween SetEase(AnimationCurve? curve)
     {
-        _curve = curve;
+        if (curve != null || _extras != null)
+        {
+            More.Curve = curve;
+        }
+
         Ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
         return this;
     }
@@ -143,21 +146,33 @@ public sealed partial class Tween
     /// <summary>Called at the end of every loop, the last one included.</summary>
     public Tween OnStepComplete(Action? action)
     {
-        _onStepComplete = action;
+        if (action != null || _extras != null)
+        {
+            More.OnStepComplete = action;
+        }
+
         return this;
     }
 
     /// <summary>Called once when the tween reaches its end, or is killed with completing.</summary>
     public Tween OnComplete(Action? action)
     {
-        _onComplete = action;
+        if (action != null || _extras != null)
+        {
+            More.OnComplete = action;
+        }
+
         return this;
     }
 
     /// <summary>Called once when the tween leaves the pass, however it ends.</summary>
     public Tween OnKill(Action? action)
     {
-        _onKill = action;
+        if (action != null || _extras != null)
+        {
+            More.OnKill = action;
+        }
+
         return this;
     }
 
@@ -234,7 +249,7 @@ public sealed partial class Tween
         }
     }
 
-    private float CurveProgress(float t) => _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease.Curve, t);
+    private float CurveProgress(float t) => _extras?.Curve is { } curve ? curve.Evaluate(t) : Easing.Evaluate(Ease.Curve, t);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool AdvanceSlow(float deltaTime)
@@ -276,7 +291,7 @@ public sealed partial class Tween
             _completedLoops++;
             if (Loops >= 0 && _completedLoops >= Loops)
             {
-                if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_onStepComplete, generation) && Invoke(_onComplete, generation))
+                if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_extras?.OnStepComplete, generation) && Invoke(_extras?.OnComplete, generation))
                 {
                     End();
                 }
@@ -284,7 +299,7 @@ public sealed partial class Tween
                 return false;
             }
 
-            if (!Invoke(_onStepComplete, generation))
+            if (!Invoke(_extras?.OnStepComplete, generation))
             {
                 return false;
             }
@@ -332,13 +347,8 @@ public sealed partial class Tween
         _getter = null;
         _setter = null;
         _transform = null;
-        _setText = null;
-        _textSteps = null;
-        _curve = null;
         _onUpdate = null;
-        _onStepComplete = null;
-        _onComplete = null;
-        _onKill = null;
+        _extras?.Clear();
     }
 
     private bool Backwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
@@ -357,7 +367,7 @@ public sealed partial class Tween
             t = 1f - t;
         }
 
-        return Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
+        return Ease == Ease.Curve ? CurveProgress(t) : Easing.Evaluate(Ease, t);
     }
 
     private void Finish()
@@ -370,7 +380,7 @@ public sealed partial class Tween
 
         if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation))
         {
-            Invoke(_onComplete, generation);
+            Invoke(_extras?.OnComplete, generation);
         }
     }
 
@@ -395,8 +405,12 @@ public sealed partial class Tween
 
         IsActive = false;
         _running = false;
-        var onKill = _onKill;
-        _onKill = null;
+        var onKill = _extras?.OnKill;
+        if (_extras != null)
+        {
+            _extras.OnKill = null;
+        }
+
         Tweening.Remove(this);
         try
         {
@@ -408,6 +422,26 @@ public sealed partial class Tween
             {
                 Tweening.Recycle(this);
             }
+        }
+    }
+
+    private Extras More => _extras ??= new Extras();
+
+    private sealed class Extras
+    {
+        public string[]? TextSteps;
+        public AnimationCurve? Curve;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action? OnKill;
+
+        public void Clear()
+        {
+            TextSteps = null;
+            Curve = null;
+            OnStepComplete = null;
+            OnComplete = null;
+            OnKill = null;
         }
     }
 }
