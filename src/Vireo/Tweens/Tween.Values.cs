@@ -65,6 +65,8 @@ public sealed partial class Tween
             TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(_transform!.LocalPosition, 0),
             _ => Vector4.Zero,
         };
+        _fromX = _start.X;
+        _changeX = _end.X - _start.X;
     }
 
     private void Apply(float progress)

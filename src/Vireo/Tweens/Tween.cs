@@ -15,6 +15,11 @@ namespace Vireo.Tweens;
 public sealed partial class Tween
 {
     private TweenKind _kind;
+
+    // The first part of the start value and its change to the end, taken when the tween begins:
+    // the floats and local x tweens' steps read these instead of the whole vectors further on.
+    private float _fromX;
+    private float _changeX;
     private Vector4 _start;
     private Vector4 _end;
     // The getter and setter of the tween's kind (a float, 2D or 3D value, or the typed text's
@@ -223,12 +228,12 @@ public sealed partial class Tween
             var kind = _kind;
             if (kind == TweenKind.Float)
             {
-                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
+                Unsafe.As<Action<float>>(_setter!)(_fromX + (_changeX * progress));
             }
             else if (kind == TweenKind.LocalPositionX && _transform is { IsDestroyed: false } transform)
             {
                 var p = transform.LocalPosition;
-                transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+                transform.LocalPosition = new Vector3(_fromX + (_changeX * progress), p.Y, p.Z);
             }
             else if (kind != TweenKind.LocalPositionX)
             {
