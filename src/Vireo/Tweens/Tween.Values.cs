@@ -56,7 +56,7 @@ public sealed partial class Tween
     private void Begin()
     {
         _started = true;
-        _running = IsActive && _delayLeft <= 0f;
+        _runUntil = IsActive && _delayLeft <= 0f ? Duration : float.NegativeInfinity;
         _start = _kind switch
         {
             TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_getter!)(), 0, 0, 0),

@@ -14,36 +14,43 @@ namespace Vireo.Tweens;
 /// </summary>
 public sealed partial class Tween
 {
-    private TweenKind _kind;
-
-    // The first part of the start value and its change to the end, taken when the tween begins:
-    // the floats and local x tweens' steps read these instead of the whole vectors further on.
-    private float _fromX;
-    private float _changeX;
-    private Vector4 _start;
-    private Vector4 _end;
-    // The getter and setter of the tween's kind (a float, 2D or 3D value, or the typed text's
-    // setter): one pair of fields for every kind keeps the tween small, so the pass reads fewer
-    // cache lines per tween.
-    private Delegate? _getter;
+    // What the pass's short path reads comes first and together, so a step touches as few cache
+    // lines of the tween as it can.
+    // The setter of the tween's kind (a float, 2D or 3D value, or the typed text's): one field
+    // for every kind keeps the tween small.
     private Delegate? _setter;
     private Transform? _transform;
-    private int _textShown;
     private Action? _onUpdate;
+    private object? _target;
+
+    // The target when it is an engine object, the one kind of target the safe mode watches.
+    private EngineObject? _watched;
+    private float _elapsed;
+
+    // The duration while the tween is active, started and past its delay, otherwise minus
+    // infinity: one comparison with the elapsed time tells whether the step stays inside a
+    // running loop.
+    private float _runUntil = float.NegativeInfinity;
+
+    // The first part of the start value and its change to the end, taken when the tween begins:
+    // the floats and local x tweens' steps read these instead of the whole vectors.
+    private float _fromX;
+    private float _changeX;
+    private int _completedLoops;
+    private LoopType _loopType;
+    private Ease _ease;
+    private TweenKind _kind;
+
+    private Delegate? _getter;
 
     // What only some tweens have, read only at a loop's end or the tween's: made the first time
     // a tween needs it and kept with the tween through the pool.
     private Extras? _extras;
+    private Vector4 _start;
+    private Vector4 _end;
+    private int _textShown;
     private float _delayLeft;
-    private float _elapsed;
-    private int _completedLoops;
     private bool _started;
-
-    // Active, started and past its delay: the one flag the pass's short path reads for all three.
-    private bool _running;
-
-    // No engine object to outlive: the safe-mode test has nothing to look at (otherwise the target is one).
-    private bool _fastTarget = true;
 
     internal Tween()
     {
@@ -63,7 +70,7 @@ public sealed partial class Tween
     public int Generation { get; private set; }
 
     /// <summary>What the tween belongs to: <see cref="Tweening.Kill(object, bool)"/> finds tweens by it.</summary>
-    public object? Target { get; private set; }
+    public object? Target => _target;
 
     public float Duration { get; private set; }
 
@@ -72,9 +79,9 @@ public sealed partial class Tween
     /// <summary>How many times the tween runs; -1 without end.</summary>
     public int Loops { get; private set; } = 1;
 
-    public LoopType LoopType { get; private set; }
+    public LoopType LoopType => _loopType;
 
-    public Ease Ease { get; private set; }
+    public Ease Ease => _ease;
 
     /// <summary>Goes back to the pool when it ends.</summary>
     public bool Recyclable { get; private set; }
@@ -96,7 +103,7 @@ public sealed partial class Tween
 
     public Tween SetEase(Ease ease)
     {
-        Ease = ease;
+        _ease = ease;
         return this;
     }
 
@@ -108,7 +115,7 @@ public sealed partial class Tween
             More.Curve = curve;
         }
 
-        Ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
+        _ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
         return this;
     }
 
@@ -124,14 +131,14 @@ public sealed partial class Tween
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
-        LoopType = loopType;
+        _loopType = loopType;
         return this;
     }
 
     public Tween SetTarget(object? target)
     {
-        Target = target;
-        _fastTarget = target is not EngineObject;
+        _target = target;
+        _watched = target as EngineObject;
         return this;
     }
 
@@ -212,16 +219,17 @@ public sealed partial class Tween
     internal void Advance(float deltaTime)
     {
         float elapsed = _elapsed + deltaTime;
-        if (_running && elapsed < Duration && (_fastTarget || !Tweening.SafeMode || !Unsafe.As<EngineObject>(Target!).IsDestroyed))
+        float duration = _runUntil;
+        if (elapsed < duration && (_watched == null || !Tweening.SafeMode || !_watched.IsDestroyed))
         {
             _elapsed = elapsed;
-            float t = elapsed / Duration;
-            if (LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
+            float t = elapsed / duration;
+            if (_loopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
             {
                 t = 1f - t;
             }
 
-            var ease = Ease;
+            var ease = _ease;
             float progress = ease == Ease.Curve ? CurveProgress(t) : Easing.Evaluate(ease, t);
             var onUpdate = _onUpdate;
             int generation = onUpdate == null ? 0 : Generation;
@@ -329,15 +337,15 @@ public sealed partial class Tween
         Delay = 0f;
         _delayLeft = 0f;
         Loops = 1;
-        LoopType = LoopType.Restart;
-        Ease = Tweening.DefaultEase;
+        _loopType = LoopType.Restart;
+        _ease = Tweening.DefaultEase;
         Recyclable = Tweening.DefaultRecyclable;
-        Target = null;
-        _fastTarget = true;
+        _target = null;
+        _watched = null;
         _elapsed = 0f;
         _completedLoops = 0;
         _started = false;
-        _running = false;
+        _runUntil = float.NegativeInfinity;
         _textShown = -1;
         IsActive = true;
     }
@@ -347,8 +355,9 @@ public sealed partial class Tween
     {
         Generation++;
         IsActive = false;
-        _running = false;
-        Target = null;
+        _runUntil = float.NegativeInfinity;
+        _target = null;
+        _watched = null;
         _getter = null;
         _setter = null;
         _transform = null;
@@ -409,7 +418,7 @@ public sealed partial class Tween
         }
 
         IsActive = false;
-        _running = false;
+        _runUntil = float.NegativeInfinity;
         var onKill = _extras?.OnKill;
         if (_extras != null)
         {
