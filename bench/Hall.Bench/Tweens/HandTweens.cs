@@ -6,27 +6,31 @@ using Vireo.Tweens;
 namespace Hall.Bench.Tweens;
 
 /// <summary>
-/// The tweens' reference: plain code that keeps each value's own delay, time, loop, start and
-/// end as the tweens do, shapes the progress with the same ease, and writes the value straight
-/// into its array or transform. Endless yoyo loops of 1 s, like the tweens it is measured against.
+/// The tweens' reference: plain code that keeps each value's own delay, duration, time, loop,
+/// start and end as the tweens do, shapes the progress with the same ease, and writes the value
+/// straight into its array or transform. Endless yoyo loops of 1 s, like the tweens it is
+/// measured against.
 /// </summary>
 internal sealed class HandTweens
 {
     private readonly float[] _values;
     private readonly Transform[]? _transforms;
     private readonly float[] _delays;
+    private readonly float[] _durations;
     private readonly float[] _elapsed;
     private readonly int[] _loops;
     private readonly float[] _starts;
     private readonly float[] _ends;
 
     /// <summary>Values written into <paramref name="values"/>, or into the transforms' local x when given.</summary>
-    public HandTweens(float[] values, Transform[]? transforms, float end)
+    public HandTweens(float[] values, Transform[]? transforms, float end, float duration)
     {
         int count = transforms?.Length ?? values.Length;
         _values = values;
         _transforms = transforms;
         _delays = new float[count];
+        _durations = new float[count];
+        Array.Fill(_durations, duration);
         _elapsed = new float[count];
         _loops = new int[count];
         _starts = new float[count];
@@ -53,15 +57,17 @@ internal sealed class HandTweens
                 _delays[i] = 0f;
             }
 
+            float duration = _durations[i];
             float time = _elapsed[i] + delta;
-            if (time >= 1f)
+            if (time >= duration)
             {
-                time -= 1f;
+                time -= duration;
                 _loops[i]++;
             }
 
             _elapsed[i] = time;
-            float t = (_loops[i] & 1) == 1 ? 1f - time : time;
+            float t = time / duration;
+            t = (_loops[i] & 1) == 1 ? 1f - t : t;
             float value = _starts[i] + ((_ends[i] - _starts[i]) * Easing.Evaluate(ease, t));
             if (transforms == null)
             {

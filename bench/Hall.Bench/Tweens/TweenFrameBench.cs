@@ -53,7 +53,7 @@ public class TweenFrameBench
             tween.SetLoops(-1, LoopType.Yoyo);
         }
 
-        _byHand = new HandTweens(_handValues, floats ? null : _transforms, 100f);
+        _byHand = new HandTweens(_handValues, floats ? null : _transforms, 100f, 1f);
 
         // Every tween has read its start value.
         Tweening.Advance(FrameTime);

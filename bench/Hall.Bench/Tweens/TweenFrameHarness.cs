@@ -68,7 +68,7 @@ public sealed class TweenFrameHarness : IHarness
             tween.SetLoops(-1, LoopType.Yoyo);
         }
 
-        var byHand = new HandTweens(handValues, transforms ? targets : null, 100f);
+        var byHand = new HandTweens(handValues, transforms ? targets : null, 100f, 1f);
 
         // Every tween reads its start value, and unmeasured pairs run until both sides have
         // had the time to be compiled with full optimisation.
