@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 using Vireo.Scene;
 using Vireo.Tweens;
@@ -38,47 +39,76 @@ internal sealed class HandTweens
         Array.Fill(_ends, end);
     }
 
+    // One method for each kind, so neither is compiled around what the other's run taught the
+    // compiler; the two differ only in the write.
     public void Step(float frameTime)
     {
+        if (_transforms == null)
+        {
+            StepValues(frameTime);
+        }
+        else
+        {
+            StepTransforms(frameTime, _transforms);
+        }
+    }
+
+    private void StepValues(float frameTime)
+    {
         var ease = Tweening.DefaultEase;
-        var transforms = _transforms;
         for (int i = 0; i < _elapsed.Length; i++)
         {
-            float delta = frameTime;
-            if (_delays[i] > 0f)
-            {
-                _delays[i] -= delta;
-                if (_delays[i] > 0f)
-                {
-                    continue;
-                }
-
-                delta = -_delays[i];
-                _delays[i] = 0f;
-            }
-
-            float duration = _durations[i];
-            float time = _elapsed[i] + delta;
-            if (time >= duration)
-            {
-                time -= duration;
-                _loops[i]++;
-            }
-
-            _elapsed[i] = time;
-            float t = time / duration;
-            t = (_loops[i] & 1) == 1 ? 1f - t : t;
-            float value = _starts[i] + ((_ends[i] - _starts[i]) * Easing.Evaluate(ease, t));
-            if (transforms == null)
+            if (Advance(i, frameTime, ease, out float value))
             {
                 _values[i] = value;
             }
-            else
+        }
+    }
+
+    private void StepTransforms(float frameTime, Transform[] transforms)
+    {
+        var ease = Tweening.DefaultEase;
+        for (int i = 0; i < _elapsed.Length; i++)
+        {
+            if (Advance(i, frameTime, ease, out float value))
             {
                 var transform = transforms[i];
                 var p = transform.LocalPosition;
                 transform.LocalPosition = new Vector3(value, p.Y, p.Z);
             }
         }
+    }
+
+    // Delay, time, loop, ease and lerp of value i; false while it still waits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Advance(int i, float frameTime, Ease ease, out float value)
+    {
+        float delta = frameTime;
+        if (_delays[i] > 0f)
+        {
+            _delays[i] -= delta;
+            if (_delays[i] > 0f)
+            {
+                value = 0f;
+                return false;
+            }
+
+            delta = -_delays[i];
+            _delays[i] = 0f;
+        }
+
+        float duration = _durations[i];
+        float time = _elapsed[i] + delta;
+        if (time >= duration)
+        {
+            time -= duration;
+            _loops[i]++;
+        }
+
+        _elapsed[i] = time;
+        float t = time / duration;
+        t = (_loops[i] & 1) == 1 ? 1f - t : t;
+        value = _starts[i] + ((_ends[i] - _starts[i]) * Easing.Evaluate(ease, t));
+        return true;
     }
 }

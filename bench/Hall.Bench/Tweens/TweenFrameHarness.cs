@@ -11,8 +11,9 @@ namespace Hall.Bench.Tweens;
 /// One tween pass over 1,000 running tweens (endless yoyo loops of 1 s, the default ease) against
 /// the same values computed and written by plain code, in interleaved pairs in one process: floats
 /// through getter and setter, and transforms' local x through the transform tween. Also the bytes
-/// a pass allocates (goal 0).
-/// Usage: harness tween-frame [pairs] [passes per side of a pair]
+/// a pass allocates (goal 0). Each kind runs in a process of its own, so the pass is not
+/// compiled around what the other kind's run taught the compiler.
+/// Usage: harness tween-frame [float|local-x] [pairs] [passes per side of a pair]
 /// </summary>
 public sealed class TweenFrameHarness : IHarness
 {
@@ -27,20 +28,56 @@ public sealed class TweenFrameHarness : IHarness
 
     public int Run(string[] args)
     {
-        int pairs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 9;
-        int passes = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 2000;
+        if (args.Length == 0 || (args[0] != "float" && args[0] != "local-x"))
+        {
+            foreach (var kind in new[] { "float", "local-x" })
+            {
+                int code = RunChild(kind, args);
+                if (code != 0)
+                {
+                    return code;
+                }
+            }
+
+            return 0;
+        }
+
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 31;
+        int passes = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 500;
         Vireo.Core.Debug.ConsoleEnabled = false;
         var engine = Engine.CreateHeadless(out _, out _);
         try
         {
-            Measure("float", transforms: false, pairs, passes);
-            Measure("local x", transforms: true, pairs, passes);
+            Measure(args[0] == "float" ? "float" : "local x", transforms: args[0] != "float", pairs, passes);
             return 0;
         }
         finally
         {
             engine.Shutdown();
         }
+    }
+
+    // This program again, for one kind; its lines go straight to this one's output.
+    private int RunChild(string kind, string[] args)
+    {
+        string program = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(program) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(TweenFrameHarness).Assembly.Location);
+        }
+
+        start.ArgumentList.Add("harness");
+        start.ArgumentList.Add(Name);
+        start.ArgumentList.Add(kind);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     private static void Measure(string label, bool transforms, int pairs, int passes)

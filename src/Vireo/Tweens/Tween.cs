@@ -223,6 +223,7 @@ public sealed partial class Tween
         if (elapsed < duration && (_watched == null || !Tweening.SafeMode || !_watched.IsDestroyed))
         {
             _elapsed = elapsed;
+            var setter = _setter;
             float t = elapsed / duration;
             if (_loopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
             {
@@ -236,7 +237,7 @@ public sealed partial class Tween
             var kind = _kind;
             if (kind == TweenKind.Float)
             {
-                Unsafe.As<Action<float>>(_setter!)(_fromX + (_changeX * progress));
+                Unsafe.As<Action<float>>(setter!)(_fromX + (_changeX * progress));
             }
             else if (kind == TweenKind.LocalPositionX && _transform is { IsDestroyed: false } transform)
             {
