@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 using Vireo.Core;
 using Vireo.Scene;
@@ -191,12 +193,13 @@ public static class Tweening
         int at = from;
         try
         {
-            var items = _items;
+            // The list is read again after every step, as a step may have made tweens and grown
+            // it; it only ever grows, and count was within it when the pass began, so every
+            // index read here lies inside it.
             for (int i = from; i < count; i++)
             {
                 at = i;
-                items[i]?.Advance(deltaTime);
-                items = _items;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), i)?.Advance(deltaTime);
             }
 
             return count;
