@@ -37,6 +37,10 @@ public sealed partial class Tween
     private float _fromX;
     private float _changeX;
     private int _completedLoops;
+
+    // 1 while a yoyo runs a loop backwards, else 0: kept with the loop count, so a step reads one
+    // field for its direction.
+    private int _backwards;
     private LoopType _loopType;
     private Ease _ease;
     private TweenKind _kind;
@@ -132,6 +136,7 @@ public sealed partial class Tween
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
         _loopType = loopType;
+        _backwards = Backwards(_completedLoops) ? 1 : 0;
         return this;
     }
 
@@ -225,7 +230,7 @@ public sealed partial class Tween
             _elapsed = elapsed;
             var setter = _setter;
             float t = elapsed / duration;
-            if (_loopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
+            if (_backwards != 0)
             {
                 t = 1f - t;
             }
@@ -303,6 +308,7 @@ public sealed partial class Tween
         while (Duration <= 0f || _elapsed >= Duration)
         {
             _completedLoops++;
+            _backwards = Backwards(_completedLoops) ? 1 : 0;
             if (Loops >= 0 && _completedLoops >= Loops)
             {
                 if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_extras?.OnStepComplete, generation) && Invoke(_extras?.OnComplete, generation))
@@ -345,6 +351,7 @@ public sealed partial class Tween
         _watched = null;
         _elapsed = 0f;
         _completedLoops = 0;
+        _backwards = 0;
         _started = false;
         _runUntil = float.NegativeInfinity;
         _textShown = -1;
