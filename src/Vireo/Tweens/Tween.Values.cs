@@ -11,28 +11,28 @@ public sealed partial class Tween
 {
     internal void SetFloat(Func<float> getter, Action<float> setter, float end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
         _end = new Vector4(end, 0, 0, 0);
     }
 
     internal void SetVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
         _end = new Vector4(end.X, end.Y, 0, 0);
     }
 
     internal void SetVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
         _end = new Vector4(end, 0);
     }
 
     internal void SetLocalPosition(Transform transform, Vector3 end, bool xOnly)
     {
-        _transform = transform;
+        _source = transform;
         _end = new Vector4(end, 0);
         _kind = xOnly ? TweenKind.LocalPositionX : TweenKind.LocalPosition;
     }
@@ -59,10 +59,10 @@ public sealed partial class Tween
         _runUntil = IsActive && _delayLeft <= 0f ? Duration : float.NegativeInfinity;
         _start = _kind switch
         {
-            TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_getter!)(), 0, 0, 0),
-            TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_getter!)()),
-            TweenKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(_getter!)(), 0),
-            TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(_transform!.LocalPosition, 0),
+            TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_source!)(), 0, 0, 0),
+            TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_source!)()),
+            TweenKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(_source!)(), 0),
+            TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(MovedTransform!.LocalPosition, 0),
             _ => Vector4.Zero,
         };
         _fromX = _start.X;
@@ -77,10 +77,10 @@ public sealed partial class Tween
                 Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
                 break;
             case TweenKind.LocalPositionX:
-                if (EngineObject.IsAlive(_transform))
+                if (MovedTransform is { IsDestroyed: false } transform)
                 {
-                    var p = _transform.LocalPosition;
-                    _transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+                    var p = transform.LocalPosition;
+                    transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
                 }
 
                 break;
@@ -104,9 +104,9 @@ public sealed partial class Tween
                 Unsafe.As<Action<Vector3>>(_setter!)(new Vector3(value.X, value.Y, value.Z));
                 break;
             case TweenKind.LocalPosition:
-                if (EngineObject.IsAlive(_transform))
+                if (MovedTransform is { IsDestroyed: false } transform)
                 {
-                    _transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
+                    transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
                 }
 
                 break;

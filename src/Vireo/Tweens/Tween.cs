@@ -19,12 +19,12 @@ public sealed partial class Tween
     // The setter of the tween's kind (a float, 2D or 3D value, or the typed text's): one field
     // for every kind keeps the tween small.
     private Delegate? _setter;
-    private Transform? _transform;
+
+    // Where the start value comes from: the getter of a float, 2D or 3D value, or the transform
+    // whose local position the tween moves.
+    private object? _source;
     private Action? _onUpdate;
     private object? _target;
-
-    // The target when it is an engine object, the one kind of target the safe mode watches.
-    private EngineObject? _watched;
     private float _elapsed;
 
     // The duration while the tween is active, started and past its delay, otherwise minus
@@ -45,7 +45,8 @@ public sealed partial class Tween
     private Ease _ease;
     private TweenKind _kind;
 
-    private Delegate? _getter;
+    // 1 when the target is an engine object, the one kind of target the safe mode watches.
+    private int _watchTarget;
 
     // What only some tweens have, read only at a loop's end or the tween's: made the first time
     // a tween needs it and kept with the tween through the pool.
@@ -143,7 +144,7 @@ public sealed partial class Tween
     public Tween SetTarget(object? target)
     {
         _target = target;
-        _watched = target as EngineObject;
+        _watchTarget = target is EngineObject ? 1 : 0;
         return this;
     }
 
@@ -225,7 +226,7 @@ public sealed partial class Tween
     {
         float elapsed = _elapsed + deltaTime;
         float duration = _runUntil;
-        if (elapsed < duration && (_watched == null || !Tweening.SafeMode || !_watched.IsDestroyed))
+        if (elapsed < duration && (_watchTarget == 0 || !Tweening.SafeMode || !Unsafe.As<EngineObject>(_target!).IsDestroyed))
         {
             _elapsed = elapsed;
             var setter = _setter;
@@ -244,7 +245,7 @@ public sealed partial class Tween
             {
                 Unsafe.As<Action<float>>(setter!)(_fromX + (_changeX * progress));
             }
-            else if (kind == TweenKind.LocalPositionX && _transform is { IsDestroyed: false } transform)
+            else if (kind == TweenKind.LocalPositionX && MovedTransform is { IsDestroyed: false } transform)
             {
                 var p = transform.LocalPosition;
                 transform.LocalPosition = new Vector3(_fromX + (_changeX * progress), p.Y, p.Z);
@@ -348,7 +349,7 @@ public sealed partial class Tween
         _ease = Tweening.DefaultEase;
         Recyclable = Tweening.DefaultRecyclable;
         _target = null;
-        _watched = null;
+        _watchTarget = 0;
         _elapsed = 0f;
         _completedLoops = 0;
         _backwards = 0;
@@ -365,10 +366,9 @@ public sealed partial class Tween
         IsActive = false;
         _runUntil = float.NegativeInfinity;
         _target = null;
-        _watched = null;
-        _getter = null;
+        _watchTarget = 0;
+        _source = null;
         _setter = null;
-        _transform = null;
         _onUpdate = null;
         _extras?.Clear();
     }
@@ -448,6 +448,9 @@ public sealed partial class Tween
     }
 
     private Extras More => _extras ??= new Extras();
+
+    // The transform of a local position tween (only those kinds keep one as their source).
+    private Transform? MovedTransform => Unsafe.As<Transform>(_source);
 
     private sealed class Extras
     {
