@@ -14,17 +14,24 @@ namespace Vireo.Tweens;
 /// </summary>
 public sealed partial class Tween
 {
-    // What the pass's short path reads comes first and together, so a step touches as few cache
-    // lines of the tween as it can.
-    // The setter of the tween's kind (a float, 2D or 3D value, or the typed text's): one field
-    // for every kind keeps the tween small.
-    private Delegate? _setter;
+    // What the pass's short path reads lies together: the references the runtime puts first
+    // come in the order they are declared, so those the step does not read come before the ones
+    // it does, and the values it reads follow right after them; a step then touches as few
+    // cache lines of the tween as it can.
+    private object? _target;
+
+    // What only some tweens have, read only at a loop's end or the tween's: made the first time
+    // a tween needs it and kept with the tween through the pool.
+    private Extras? _extras;
 
     // Where the start value comes from: the getter of a float, 2D or 3D value, or the transform
     // whose local position the tween moves.
     private object? _source;
+
+    // The setter of the tween's kind (a float, 2D or 3D value, or the typed text's): one field
+    // for every kind keeps the tween small.
+    private Delegate? _setter;
     private Action? _onUpdate;
-    private object? _target;
     private float _elapsed;
 
     // The duration while the tween is active, started and past its delay, otherwise minus
@@ -36,21 +43,17 @@ public sealed partial class Tween
     // the floats and local x tweens' steps read these instead of the whole vectors.
     private float _fromX;
     private float _changeX;
-    private int _completedLoops;
 
     // 1 while a yoyo runs a loop backwards, else 0: kept with the loop count, so a step reads one
     // field for its direction.
     private int _backwards;
-    private LoopType _loopType;
     private Ease _ease;
     private TweenKind _kind;
 
     // 1 when the target is an engine object, the one kind of target the safe mode watches.
     private int _watchTarget;
-
-    // What only some tweens have, read only at a loop's end or the tween's: made the first time
-    // a tween needs it and kept with the tween through the pool.
-    private Extras? _extras;
+    private int _completedLoops;
+    private LoopType _loopType;
     private Vector4 _start;
     private Vector4 _end;
     private int _textShown;
