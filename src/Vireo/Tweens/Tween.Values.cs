@@ -56,7 +56,7 @@ public sealed partial class Tween
     private void Begin()
     {
         _started = true;
-        _runUntil = IsActive && _delayLeft <= 0f ? Duration : float.NegativeInfinity;
+        Rearm();
         _start = _kind switch
         {
             TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_source!)(), 0, 0, 0),

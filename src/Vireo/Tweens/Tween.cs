@@ -34,9 +34,9 @@ public sealed partial class Tween
     private Action? _onUpdate;
     private float _elapsed;
 
-    // The duration while the tween is active, started and past its delay, otherwise minus
+    // The duration while the pass's short path may step the tween (see Rearm), otherwise minus
     // infinity: one comparison with the elapsed time tells whether the step stays inside a
-    // running loop.
+    // running loop and may take that path.
     private float _runUntil = float.NegativeInfinity;
 
     // The first part of the start value and its change to the end, taken when the tween begins:
@@ -112,6 +112,7 @@ public sealed partial class Tween
     public Tween SetEase(Ease ease)
     {
         _ease = ease;
+        Rearm();
         return this;
     }
 
@@ -124,6 +125,7 @@ public sealed partial class Tween
         }
 
         _ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
+        Rearm();
         return this;
     }
 
@@ -161,6 +163,7 @@ public sealed partial class Tween
     public Tween OnUpdate(Action? action)
     {
         _onUpdate = action;
+        Rearm();
         return this;
     }
 
@@ -221,9 +224,10 @@ public sealed partial class Tween
     public void Complete() => Kill(true);
 
     /// <summary>One step of the pass.</summary>
-    // Most steps of most tweens: started, inside a loop, nothing to end. The pass runs this for
-    // every tween every frame, so it is inlined into the pass's walk and writes the two common
-    // kinds (a float through its setter, a transform's local x) without a further call.
+    // Most steps of most tweens: started, inside a loop, nothing to end, no callback. The pass
+    // runs this for every tween every frame, so it is inlined into the pass's walk and writes the
+    // two common kinds (a float through its setter, a transform's local x) without a further
+    // call; every other step takes the general one, which does the same and more.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float deltaTime)
     {
@@ -239,10 +243,7 @@ public sealed partial class Tween
                 t = 1f - t;
             }
 
-            var ease = _ease;
-            float progress = ease == Ease.Curve ? CurveProgress(t) : Easing.Evaluate(ease, t);
-            var onUpdate = _onUpdate;
-            int generation = onUpdate == null ? 0 : Generation;
+            float progress = Easing.Evaluate(_ease, t);
             var kind = _kind;
             if (kind == TweenKind.Float)
             {
@@ -258,11 +259,6 @@ public sealed partial class Tween
                 Apply(progress);
             }
 
-            if (onUpdate != null && IsActive && Generation == generation)
-            {
-                onUpdate();
-            }
-
             return;
         }
 
@@ -271,6 +267,11 @@ public sealed partial class Tween
             AdvanceSlow(deltaTime);
         }
     }
+
+    // The short path is for a tween that is active, started and past its delay, eased by a
+    // function and without a per-step callback; called wherever one of those changes.
+    private void Rearm() =>
+        _runUntil = IsActive && _started && _delayLeft <= 0f && _ease != Ease.Curve && _onUpdate == null ? Duration : float.NegativeInfinity;
 
     private float CurveProgress(float t) => _extras?.Curve is { } curve ? curve.Evaluate(t) : Easing.Evaluate(Ease.Curve, t);
 
