@@ -13,27 +13,27 @@ public sealed partial class Tween
     {
         _source = getter;
         _setter = setter;
-        _end = new Vector4(end, 0, 0, 0);
+        _endX = end;
     }
 
     internal void SetVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end)
     {
         _source = getter;
         _setter = setter;
-        _end = new Vector4(end.X, end.Y, 0, 0);
+        SetVectorEnd(new Vector4(end.X, end.Y, 0, 0));
     }
 
     internal void SetVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
     {
         _source = getter;
         _setter = setter;
-        _end = new Vector4(end, 0);
+        SetVectorEnd(new Vector4(end, 0));
     }
 
     internal void SetLocalPosition(Transform transform, Vector3 end, bool xOnly)
     {
         _source = transform;
-        _end = new Vector4(end, 0);
+        SetVectorEnd(new Vector4(end, 0));
         _kind = xOnly ? TweenKind.LocalPositionX : TweenKind.LocalPosition;
     }
 
@@ -50,14 +50,14 @@ public sealed partial class Tween
 
         More.TextSteps = steps;
 
-        _end = new Vector4(cuts.Count - 1, 0, 0, 0);
+        _endX = cuts.Count - 1;
     }
 
     private void Begin()
     {
         _started = true;
         Rearm();
-        _start = _kind switch
+        var start = _kind switch
         {
             TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_source!)(), 0, 0, 0),
             TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_source!)()),
@@ -65,8 +65,13 @@ public sealed partial class Tween
             TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(MovedTransform!.LocalPosition, 0),
             _ => Vector4.Zero,
         };
-        _fromX = _start.X;
-        _changeX = _end.X - _start.X;
+        if (_kind is TweenKind.Vector2 or TweenKind.Vector3 or TweenKind.LocalPosition or TweenKind.LocalPositionX)
+        {
+            More.Start = start;
+        }
+
+        _fromX = start.X;
+        _changeX = _endX - start.X;
     }
 
     private void Apply(float progress)
@@ -74,21 +79,21 @@ public sealed partial class Tween
         switch (_kind)
         {
             case TweenKind.Float:
-                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
+                Unsafe.As<Action<float>>(_setter!)(_fromX + (_changeX * progress));
                 break;
             case TweenKind.LocalPositionX:
                 if (MovedTransform is { IsDestroyed: false } transform)
                 {
                     var p = transform.LocalPosition;
-                    transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+                    transform.LocalPosition = new Vector3(_fromX + (_changeX * progress), p.Y, p.Z);
                 }
 
                 break;
             case TweenKind.Typing:
-                ShowText(_start.X + ((_end.X - _start.X) * progress));
+                ShowText(_fromX + (_changeX * progress));
                 break;
             default:
-                ApplyVector(_start + ((_end - _start) * progress));
+                ApplyVector(_extras!.Start + ((_extras.End - _extras.Start) * progress));
                 break;
         }
     }
@@ -124,6 +129,14 @@ public sealed partial class Tween
 
         _textShown = n;
         Unsafe.As<Action<string>>(_setter!)(steps[n]);
+    }
+
+    // The vector kinds keep their whole start and end among the extras; the steps of floats and
+    // local x read only the first parts, which the tween keeps itself.
+    private void SetVectorEnd(Vector4 end)
+    {
+        More.End = end;
+        _endX = end.X;
     }
 
     private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0, 0);

@@ -54,8 +54,7 @@ public sealed partial class Tween
     private int _watchTarget;
     private int _completedLoops;
     private LoopType _loopType;
-    private Vector4 _start;
-    private Vector4 _end;
+    private float _endX;
     private int _textShown;
     private float _delayLeft;
     private bool _started;
@@ -459,6 +458,8 @@ public sealed partial class Tween
     private sealed class Extras
     {
         public string[]? TextSteps;
+        public Vector4 Start;
+        public Vector4 End;
         public AnimationCurve? Curve;
         public Action? OnStepComplete;
         public Action? OnComplete;
