@@ -15,8 +15,8 @@ namespace Vireo.Tweens;
 public sealed partial class Tween
 {
     // What the pass's short path reads lies together: the references the runtime puts first
-    // come in the order they are declared, so those the step does not read come before the ones
-    // it does, and the values it reads follow right after them; a step then touches as few
+    // come in the order they are declared, so those a step reads least come before the ones it
+    // reads always, and the values it reads follow right after them; a step then touches as few
     // cache lines of the tween as it can.
     private object? _target;
 
