@@ -1,5 +1,3 @@
-using System.Numerics;
-
 using BenchmarkDotNet.Attributes;
 
 using Vireo.Core;
@@ -13,6 +11,7 @@ namespace Hall.Bench.Tweens;
 /// One tween pass over 1,000 running tweens (endless yoyo loops of 1 s with the default ease),
 /// against the same values computed and written by hand in a loop; for floats through getter and
 /// setter, and for transforms' local x. The memory column should read 0 bytes for the pass.
+/// The ratio with its spread over interleaved pairs: harness "tween-frame".
 /// </summary>
 [MemoryDiagnoser]
 public class TweenFrameBench
@@ -20,11 +19,9 @@ public class TweenFrameBench
     private const int Count = 1000;
     private const float FrameTime = 1f / 40f;
     private readonly float[] _values = new float[Count];
-    private readonly Transform[] _transforms = new Transform[Count];
-    private readonly float[] _elapsed = new float[Count];
-    private readonly int[] _loops = new int[Count];
-    private readonly float[] _starts = new float[Count];
-    private readonly float[] _ends = new float[Count];
+    private readonly float[] _handValues = new float[Count];
+    private Transform[] _transforms = [];
+    private HandTweens _byHand = null!;
     private Engine _engine = null!;
 
     [Params("Float", "LocalX")]
@@ -35,16 +32,28 @@ public class TweenFrameBench
     {
         Debug.ConsoleEnabled = false;
         _engine = Engine.CreateHeadless(out _, out _);
+        // Scene objects only for the transform tweens: the float tweens lie in memory as a
+        // program's would that makes a batch of them.
+        bool floats = Kind == "Float";
+        _transforms = new Transform[floats ? 0 : Count];
         for (int i = 0; i < Count; i++)
         {
             int k = i;
-            _transforms[i] = new SceneObject("tweened" + i).Transform;
-            var tween = Kind == "Float"
-                ? Tweening.To(() => _values[k], v => _values[k] = v, 100f, 1f)
-                : Tweening.LocalMoveX(_transforms[i], 100f, 1f);
+            Tween tween;
+            if (floats)
+            {
+                tween = Tweening.To(() => _values[k], v => _values[k] = v, 100f, 1f);
+            }
+            else
+            {
+                _transforms[i] = new SceneObject("tweened" + i).Transform;
+                tween = Tweening.LocalMoveX(_transforms[i], 100f, 1f);
+            }
+
             tween.SetLoops(-1, LoopType.Yoyo);
-            _ends[i] = 100f;
         }
+
+        _byHand = new HandTweens(_handValues, floats ? null : _transforms, 100f, 1f);
 
         // Every tween has read its start value.
         Tweening.Advance(FrameTime);
@@ -53,36 +62,8 @@ public class TweenFrameBench
     [GlobalCleanup]
     public void Cleanup() => _engine.Shutdown();
 
-    // Direct code that keeps each value's own time, loop, start and end, as the tweens do.
     [Benchmark(Baseline = true, Description = "1,000 values written by hand")]
-    public void ByHand()
-    {
-        var ease = Tweening.DefaultEase;
-        bool floats = Kind == "Float";
-        for (int i = 0; i < Count; i++)
-        {
-            float time = _elapsed[i] + FrameTime;
-            if (time >= 1f)
-            {
-                time -= 1f;
-                _loops[i]++;
-            }
-
-            _elapsed[i] = time;
-            float t = (_loops[i] & 1) == 1 ? 1f - time : time;
-            float value = _starts[i] + ((_ends[i] - _starts[i]) * Easing.Evaluate(ease, t));
-            if (floats)
-            {
-                _values[i] = value;
-            }
-            else
-            {
-                var transform = _transforms[i];
-                var p = transform.LocalPosition;
-                transform.LocalPosition = new Vector3(value, p.Y, p.Z);
-            }
-        }
-    }
+    public void ByHand() => _byHand.Step(FrameTime);
 
     [Benchmark(Description = "one tween pass, 1,000 tweens")]
     public void Pass() => Tweening.Advance(FrameTime);

@@ -11,57 +11,67 @@ public sealed partial class Tween
 {
     internal void SetFloat(Func<float> getter, Action<float> setter, float end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
-        _end = new Vector4(end, 0, 0, 0);
+        _endX = end;
     }
 
     internal void SetVector2(Func<Vector2> getter, Action<Vector2> setter, Vector2 end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
-        _end = new Vector4(end.X, end.Y, 0, 0);
+        SetVectorEnd(new Vector4(end.X, end.Y, 0, 0));
     }
 
     internal void SetVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end)
     {
-        _getter = getter;
+        _source = getter;
         _setter = setter;
-        _end = new Vector4(end, 0);
+        SetVectorEnd(new Vector4(end, 0));
     }
 
     internal void SetLocalPosition(Transform transform, Vector3 end, bool xOnly)
     {
-        _transform = transform;
-        _end = new Vector4(end, 0);
+        _source = transform;
+        SetVectorEnd(new Vector4(end, 0));
         _kind = xOnly ? TweenKind.LocalPositionX : TweenKind.LocalPosition;
     }
 
     // Every prefix the text shows is made here, once, so the steps and the loops allocate nothing.
     internal void SetTyping(Action<string> setter, string text, bool richText)
     {
-        _setText = setter;
+        _setter = setter;
         var cuts = VisibleCuts(text, richText);
-        _textSteps = new string[cuts.Count];
+        var steps = new string[cuts.Count];
         for (int i = 0; i < cuts.Count; i++)
         {
-            _textSteps[i] = text[..cuts[i]];
+            steps[i] = text[..cuts[i]];
         }
 
-        _end = new Vector4(cuts.Count - 1, 0, 0, 0);
+        More.TextSteps = steps;
+
+        _endX = cuts.Count - 1;
     }
 
     private void Begin()
     {
         _started = true;
-        _start = _kind switch
+        Rearm();
+        var start = _kind switch
         {
-            TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_getter!)(), 0, 0, 0),
-            TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_getter!)()),
-            TweenKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(_getter!)(), 0),
-            TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(_transform!.LocalPosition, 0),
+            TweenKind.Float => new Vector4(Unsafe.As<Func<float>>(_source!)(), 0, 0, 0),
+            TweenKind.Vector2 => Widen(Unsafe.As<Func<Vector2>>(_source!)()),
+            TweenKind.Vector3 => new Vector4(Unsafe.As<Func<Vector3>>(_source!)(), 0),
+            TweenKind.LocalPosition or TweenKind.LocalPositionX => new Vector4(MovedTransform!.LocalPosition, 0),
             _ => Vector4.Zero,
         };
+        if (_kind is TweenKind.Vector2 or TweenKind.Vector3 or TweenKind.LocalPosition or TweenKind.LocalPositionX)
+        {
+            More.Start = start;
+        }
+
+        _fromX = start.X;
+        _changeX = _endX - start.X;
     }
 
     private void Apply(float progress)
@@ -69,21 +79,21 @@ public sealed partial class Tween
         switch (_kind)
         {
             case TweenKind.Float:
-                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
+                Unsafe.As<Action<float>>(_setter!)(_fromX + (_changeX * progress));
                 break;
             case TweenKind.LocalPositionX:
-                if (EngineObject.IsAlive(_transform))
+                if (MovedTransform is { IsDestroyed: false } transform)
                 {
-                    var p = _transform.LocalPosition;
-                    _transform.LocalPosition = new Vector3(_start.X + ((_end.X - _start.X) * progress), p.Y, p.Z);
+                    var p = transform.LocalPosition;
+                    transform.LocalPosition = new Vector3(_fromX + (_changeX * progress), p.Y, p.Z);
                 }
 
                 break;
             case TweenKind.Typing:
-                ShowText(_start.X + ((_end.X - _start.X) * progress));
+                ShowText(_fromX + (_changeX * progress));
                 break;
             default:
-                ApplyVector(_start + ((_end - _start) * progress));
+                ApplyVector(_extras!.Start + ((_extras.End - _extras.Start) * progress));
                 break;
         }
     }
@@ -99,9 +109,9 @@ public sealed partial class Tween
                 Unsafe.As<Action<Vector3>>(_setter!)(new Vector3(value.X, value.Y, value.Z));
                 break;
             case TweenKind.LocalPosition:
-                if (EngineObject.IsAlive(_transform))
+                if (MovedTransform is { IsDestroyed: false } transform)
                 {
-                    _transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
+                    transform.LocalPosition = new Vector3(value.X, value.Y, value.Z);
                 }
 
                 break;
@@ -110,7 +120,7 @@ public sealed partial class Tween
 
     private void ShowText(float shown)
     {
-        var steps = _textSteps!;
+        var steps = _extras!.TextSteps!;
         int n = Math.Clamp((int)MathF.Round(shown), 0, steps.Length - 1);
         if (n == _textShown)
         {
@@ -118,7 +128,15 @@ public sealed partial class Tween
         }
 
         _textShown = n;
-        _setText!(steps[n]);
+        Unsafe.As<Action<string>>(_setter!)(steps[n]);
+    }
+
+    // The vector kinds keep their whole start and end among the extras; the steps of floats and
+    // local x read only the first parts, which the tween keeps itself.
+    private void SetVectorEnd(Vector4 end)
+    {
+        More.End = end;
+        _endX = end.X;
     }
 
     private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0, 0);

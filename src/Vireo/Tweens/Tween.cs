@@ -14,29 +14,50 @@ namespace Vireo.Tweens;
 /// </summary>
 public sealed partial class Tween
 {
-    private TweenKind _kind;
-    private Vector4 _start;
-    private Vector4 _end;
-    // The getter and setter of the tween's kind (a float, 2D or 3D value): one pair of fields
-    // for every kind keeps the tween small, so the pass reads fewer cache lines per tween.
-    private Delegate? _getter;
-    private Delegate? _setter;
-    private Transform? _transform;
-    private Action<string>? _setText;
-    private string[]? _textSteps;
-    private int _textShown;
-    private AnimationCurve? _curve;
-    private Action? _onUpdate;
-    private Action? _onStepComplete;
-    private Action? _onComplete;
-    private Action? _onKill;
-    private float _delayLeft;
-    private float _elapsed;
-    private int _completedLoops;
-    private bool _started;
+    // What the pass's short path reads lies together: the references the runtime puts first
+    // come in the order they are declared, so those a step reads least come before the ones it
+    // reads always, and the values it reads follow right after them; a step then touches as few
+    // cache lines of the tween as it can.
+    private object? _target;
 
-    // No engine object to outlive: the safe-mode test has nothing to look at (otherwise the target is one).
-    private bool _fastTarget = true;
+    // What only some tweens have, read only at a loop's end or the tween's: made the first time
+    // a tween needs it and kept with the tween through the pool.
+    private Extras? _extras;
+
+    // Where the start value comes from: the getter of a float, 2D or 3D value, or the transform
+    // whose local position the tween moves.
+    private object? _source;
+
+    // The setter of the tween's kind (a float, 2D or 3D value, or the typed text's): one field
+    // for every kind keeps the tween small.
+    private Delegate? _setter;
+    private Action? _onUpdate;
+    private float _elapsed;
+
+    // The duration while the pass's short path may step the tween (see Rearm), otherwise minus
+    // infinity: one comparison with the elapsed time tells whether the step stays inside a
+    // running loop and may take that path.
+    private float _runUntil = float.NegativeInfinity;
+
+    // The first part of the start value and its change to the end, taken when the tween begins:
+    // the floats and local x tweens' steps read these instead of the whole vectors.
+    private float _fromX;
+    private float _changeX;
+
+    // 1 while a yoyo runs a loop backwards, else 0: kept with the loop count, so a step reads one
+    // field for its direction.
+    private int _backwards;
+    private Ease _ease;
+    private TweenKind _kind;
+
+    // 1 when the target is an engine object, the one kind of target the safe mode watches.
+    private int _watchTarget;
+    private int _completedLoops;
+    private LoopType _loopType;
+    private float _endX;
+    private int _textShown;
+    private float _delayLeft;
+    private bool _started;
 
     internal Tween()
     {
@@ -56,7 +77,7 @@ public sealed partial class Tween
     public int Generation { get; private set; }
 
     /// <summary>What the tween belongs to: <see cref="Tweening.Kill(object, bool)"/> finds tweens by it.</summary>
-    public object? Target { get; private set; }
+    public object? Target => _target;
 
     public float Duration { get; private set; }
 
@@ -65,9 +86,9 @@ public sealed partial class Tween
     /// <summary>How many times the tween runs; -1 without end.</summary>
     public int Loops { get; private set; } = 1;
 
-    public LoopType LoopType { get; private set; }
+    public LoopType LoopType => _loopType;
 
-    public Ease Ease { get; private set; }
+    public Ease Ease => _ease;
 
     /// <summary>Goes back to the pool when it ends.</summary>
     public bool Recyclable { get; private set; }
@@ -89,15 +110,21 @@ public sealed partial class Tween
 
     public Tween SetEase(Ease ease)
     {
-        Ease = ease;
+        _ease = ease;
+        Rearm();
         return this;
     }
 
     /// <summary>The progress follows <paramref name="curve"/> over 0 to 1 instead of an ease function.</summary>
     public Tween SetEase(AnimationCurve? curve)
     {
-        _curve = curve;
-        Ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
+        if (curve != null || _extras != null)
+        {
+            More.Curve = curve;
+        }
+
+        _ease = curve != null ? Ease.Curve : Tweening.DefaultEase;
+        Rearm();
         return this;
     }
 
@@ -113,14 +140,15 @@ public sealed partial class Tween
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         Loops = loops < 0 ? -1 : Math.Max(1, loops);
-        LoopType = loopType;
+        _loopType = loopType;
+        _backwards = Backwards(_completedLoops) ? 1 : 0;
         return this;
     }
 
     public Tween SetTarget(object? target)
     {
-        Target = target;
-        _fastTarget = target is not EngineObject;
+        _target = target;
+        _watchTarget = target is EngineObject ? 1 : 0;
         return this;
     }
 
@@ -134,27 +162,40 @@ public sealed partial class Tween
     public Tween OnUpdate(Action? action)
     {
         _onUpdate = action;
+        Rearm();
         return this;
     }
 
     /// <summary>Called at the end of every loop, the last one included.</summary>
     public Tween OnStepComplete(Action? action)
     {
-        _onStepComplete = action;
+        if (action != null || _extras != null)
+        {
+            More.OnStepComplete = action;
+        }
+
         return this;
     }
 
     /// <summary>Called once when the tween reaches its end, or is killed with completing.</summary>
     public Tween OnComplete(Action? action)
     {
-        _onComplete = action;
+        if (action != null || _extras != null)
+        {
+            More.OnComplete = action;
+        }
+
         return this;
     }
 
     /// <summary>Called once when the tween leaves the pass, however it ends.</summary>
     public Tween OnKill(Action? action)
     {
-        _onKill = action;
+        if (action != null || _extras != null)
+        {
+            More.OnKill = action;
+        }
+
         return this;
     }
 
@@ -181,52 +222,61 @@ public sealed partial class Tween
     /// <summary>The value jumps to its end, the end callback runs, and the tween ends.</summary>
     public void Complete() => Kill(true);
 
-    /// <summary>One step of the pass; false when the tween ended in it.</summary>
-    internal bool Advance(float deltaTime)
+    /// <summary>One step of the pass.</summary>
+    // Most steps of most tweens: started, inside a loop, nothing to end, no callback. The pass
+    // runs this for every tween every frame, so it is inlined into the pass's walk and writes the
+    // two common kinds (a float through its setter, a transform's local x) without a further
+    // call; every other step takes the general one, which does the same and more.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(float deltaTime)
     {
-        if (!IsActive)
-        {
-            return false;
-        }
-
-        // Most steps of most tweens: started, inside a loop, nothing to end; kept short because
-        // the pass runs it for every tween every frame.
         float elapsed = _elapsed + deltaTime;
-        if (_started && _delayLeft <= 0f && elapsed < Duration && (_fastTarget || !Tweening.SafeMode || !Unsafe.As<EngineObject>(Target!).IsDestroyed))
+        float duration = _runUntil;
+        if (elapsed < duration && (_watchTarget == 0 || !Tweening.SafeMode || !Unsafe.As<EngineObject>(_target!).IsDestroyed))
         {
             _elapsed = elapsed;
-            int generation = Generation;
-            float t = elapsed / Duration;
-            if (LoopType == LoopType.Yoyo && (_completedLoops & 1) == 1)
+            var setter = _setter;
+            float t = elapsed / duration;
+            if (_backwards != 0)
             {
                 t = 1f - t;
             }
 
-            float progress = Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
-            if (_kind == TweenKind.Float)
+            float progress = Easing.Evaluate(_ease, t);
+            var kind = _kind;
+            if (kind == TweenKind.Float)
             {
-                Unsafe.As<Action<float>>(_setter!)(_start.X + ((_end.X - _start.X) * progress));
+                Unsafe.As<Action<float>>(setter!)(_fromX + (_changeX * progress));
             }
-            else
+            else if (kind == TweenKind.LocalPositionX && MovedTransform is { IsDestroyed: false } transform)
+            {
+                var p = transform.LocalPosition;
+                transform.LocalPosition = new Vector3(_fromX + (_changeX * progress), p.Y, p.Z);
+            }
+            else if (kind != TweenKind.LocalPositionX)
             {
                 Apply(progress);
             }
 
-            var onUpdate = _onUpdate;
-            if (onUpdate == null)
-            {
-                return true;
-            }
-
-            return IsActive && Generation == generation && Invoke(onUpdate, generation);
+            return;
         }
 
-        return AdvanceSlow(deltaTime);
+        if (IsActive)
+        {
+            AdvanceSlow(deltaTime);
+        }
     }
 
+    // The short path is for a tween that is active, started and past its delay, eased by a
+    // function and without a per-step callback; called wherever one of those changes.
+    private void Rearm() =>
+        _runUntil = IsActive && _started && _delayLeft <= 0f && _ease != Ease.Curve && _onUpdate == null ? Duration : float.NegativeInfinity;
+
+    private float CurveProgress(float t) => _extras?.Curve is { } curve ? curve.Evaluate(t) : Easing.Evaluate(Ease.Curve, t);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool AdvanceSlow(float deltaTime)
     {
-
         if (Tweening.SafeMode && Target is EngineObject owner && !EngineObject.IsAlive(owner))
         {
             if (Tweening.LogBehaviour == TweenLogBehaviour.Default)
@@ -262,9 +312,10 @@ public sealed partial class Tween
         while (Duration <= 0f || _elapsed >= Duration)
         {
             _completedLoops++;
+            _backwards = Backwards(_completedLoops) ? 1 : 0;
             if (Loops >= 0 && _completedLoops >= Loops)
             {
-                if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_onStepComplete, generation) && Invoke(_onComplete, generation))
+                if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation) && Invoke(_extras?.OnStepComplete, generation) && Invoke(_extras?.OnComplete, generation))
                 {
                     End();
                 }
@@ -272,7 +323,7 @@ public sealed partial class Tween
                 return false;
             }
 
-            if (!Invoke(_onStepComplete, generation))
+            if (!Invoke(_extras?.OnStepComplete, generation))
             {
                 return false;
             }
@@ -297,14 +348,16 @@ public sealed partial class Tween
         Delay = 0f;
         _delayLeft = 0f;
         Loops = 1;
-        LoopType = LoopType.Restart;
-        Ease = Tweening.DefaultEase;
+        _loopType = LoopType.Restart;
+        _ease = Tweening.DefaultEase;
         Recyclable = Tweening.DefaultRecyclable;
-        Target = null;
-        _fastTarget = true;
+        _target = null;
+        _watchTarget = 0;
         _elapsed = 0f;
         _completedLoops = 0;
+        _backwards = 0;
         _started = false;
+        _runUntil = float.NegativeInfinity;
         _textShown = -1;
         IsActive = true;
     }
@@ -314,17 +367,13 @@ public sealed partial class Tween
     {
         Generation++;
         IsActive = false;
-        Target = null;
-        _getter = null;
+        _runUntil = float.NegativeInfinity;
+        _target = null;
+        _watchTarget = 0;
+        _source = null;
         _setter = null;
-        _transform = null;
-        _setText = null;
-        _textSteps = null;
-        _curve = null;
         _onUpdate = null;
-        _onStepComplete = null;
-        _onComplete = null;
-        _onKill = null;
+        _extras?.Clear();
     }
 
     private bool Backwards(int loop) => LoopType == LoopType.Yoyo && (loop & 1) == 1;
@@ -343,7 +392,7 @@ public sealed partial class Tween
             t = 1f - t;
         }
 
-        return Ease == Ease.Curve && _curve != null ? _curve.Evaluate(t) : Easing.Evaluate(Ease, t);
+        return Ease == Ease.Curve ? CurveProgress(t) : Easing.Evaluate(Ease, t);
     }
 
     private void Finish()
@@ -356,7 +405,7 @@ public sealed partial class Tween
 
         if (Applied(EndProgress(), generation) && Invoke(_onUpdate, generation))
         {
-            Invoke(_onComplete, generation);
+            Invoke(_extras?.OnComplete, generation);
         }
     }
 
@@ -380,8 +429,13 @@ public sealed partial class Tween
         }
 
         IsActive = false;
-        var onKill = _onKill;
-        _onKill = null;
+        _runUntil = float.NegativeInfinity;
+        var onKill = _extras?.OnKill;
+        if (_extras != null)
+        {
+            _extras.OnKill = null;
+        }
+
         Tweening.Remove(this);
         try
         {
@@ -393,6 +447,31 @@ public sealed partial class Tween
             {
                 Tweening.Recycle(this);
             }
+        }
+    }
+
+    private Extras More => _extras ??= new Extras();
+
+    // The transform of a local position tween (only those kinds keep one as their source).
+    private Transform? MovedTransform => Unsafe.As<Transform>(_source);
+
+    private sealed class Extras
+    {
+        public string[]? TextSteps;
+        public Vector4 Start;
+        public Vector4 End;
+        public AnimationCurve? Curve;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action? OnKill;
+
+        public void Clear()
+        {
+            TextSteps = null;
+            Curve = null;
+            OnStepComplete = null;
+            OnComplete = null;
+            OnKill = null;
         }
     }
 }

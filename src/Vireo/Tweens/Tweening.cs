@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 using Vireo.Core;
 using Vireo.Scene;
@@ -186,14 +188,18 @@ public static class Tweening
 
     private static int Walk(int from, int count, float deltaTime)
     {
-        int i = from;
+        // The handler needs the index of the tween that threw; the loop keeps its own in a
+        // register and only copies it out.
+        int at = from;
         try
         {
-            var items = _items;
-            for (; i < count; i++)
+            // The list is read again after every step, as a step may have made tweens and grown
+            // it; it only ever grows, and count was within it when the pass began, so every
+            // index read here lies inside it.
+            for (int i = from; i < count; i++)
             {
-                items[i]?.Advance(deltaTime);
-                items = _items;
+                at = i;
+                Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_items), i)?.Advance(deltaTime);
             }
 
             return count;
@@ -201,12 +207,12 @@ public static class Tweening
         catch (Exception e)
         {
             Debug.LogException(e);
-            if (_items[i] is { IsActive: true } tween)
+            if (_items[at] is { IsActive: true } tween)
             {
                 tween.Kill();
             }
 
-            return i + 1;
+            return at + 1;
         }
     }
 

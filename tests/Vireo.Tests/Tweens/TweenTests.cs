@@ -295,6 +295,49 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(7.5f, _value, 3);
     }
 
+    [Fact]
+    public void APooledTweenTakenForAnotherKindKeepsNothingOfItsLastUse()
+    {
+        var curve = Vireo.Animations.AnimationCurve.Linear(0, 1, 1, 0);
+        int oldCompletes = 0, oldKills = 0;
+        var typed = new List<string>();
+        var first = Tweening.Typing(typed.Add, "ab", 0.5f).SetEase(curve).OnComplete(() => oldCompletes++).OnKill(() => oldKills++);
+        Step(1, 0.5f);
+        Assert.Equal((1, 1), (oldCompletes, oldKills));
+
+        // The same object again, now a 3D value: its own ease and ends, none of the old callbacks.
+        var v = new Vector3(0, 0, 10);
+        var second = Tweening.To(() => v, x => v = x, new Vector3(10, 20, 0), 1f).SetEase(Ease.Linear);
+        Assert.Same(first, second);
+        Step(1, 0.5f);
+        Assert.Equal(new Vector3(5, 10, 5), v);
+        Step(1, 0.5f);
+        Assert.Equal(new Vector3(10, 20, 0), v);
+
+        Assert.Equal((1, 1), (oldCompletes, oldKills));
+        Assert.Equal(["ab"], typed);
+    }
+
+    [Fact]
+    public void ATweenFollowsItsEaseAndItsStepCallbackSetWhileItRuns()
+    {
+        // A curve, then a plain ease and a per-step callback: each takes hold from the next step.
+        var curve = Vireo.Animations.AnimationCurve.Linear(0, 1, 1, 0);
+        _value = 0f;
+        int updates = 0;
+        var tween = Tweening.To(() => _value, x => _value = x, 8f, 1f).SetEase(Ease.Linear);
+        Step(1, 0.25f);
+        Assert.Equal(2f, _value, 3);
+        tween.SetEase(curve);
+        Step(1, 0.5f);
+        Assert.Equal(2f, _value, 3);
+        tween.SetEase(Ease.Linear).OnUpdate(() => updates++);
+        Step(1, 0.125f);
+        Assert.Equal((7f, 1), ((float)Math.Round(_value, 3), updates));
+        Step(1, 0.125f);
+        Assert.Equal((8f, 2), (_value, updates));
+    }
+
     public override void Dispose()
     {
         Tweening.Init(true, true, TweenLogBehaviour.Default);
