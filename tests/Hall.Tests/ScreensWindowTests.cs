@@ -75,8 +75,9 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.True(fillSeen && trackSeen, $"the update screen's slider: fill seen {fillSeen}, track seen {trackSeen}, partly filled {partlyFilled}");
         Assert.True(tipDrawn, "the update screen's tip was never seen");
 
-        // The lobby's version text is drawn in the middle of its screen.
-        Assert.Contains(ScreenRow(400), p => p.R > 200 && p.G > 200 && p.B > 200);
+        // The lobby's version text is drawn in its bottom-right corner (the window letterboxes
+        // the 1280 x 720 lobby 40 pixels down), under the wheel's entry button.
+        Assert.Contains(ScreenArea(1000, 740, 270, 20), p => p.R > 200 && p.G > 200 && p.B > 200);
 
         var diff = ToolProcess.Run(ToolProcess.Program("diff", "-r", "-x", "LobbyZip.bytes", pack, Path.Combine(_temp, "data", "Cache", "Resources")));
         Assert.True(diff.ExitCode == 0, diff.Output + diff.Errors);
