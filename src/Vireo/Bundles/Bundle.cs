@@ -48,10 +48,10 @@ public sealed partial class Bundle : EngineObject
     private readonly HashSet<string> _building = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, List<string>>? _byStem;
     private readonly BundleManifest _manifest;
-    private FileStream? _file;
+    private BundleFileStream? _file;
     private ZipArchive? _archive;
 
-    private Bundle(string name, string file, FileStream stream, ZipArchive archive, BundleManifest manifest)
+    private Bundle(string name, string file, BundleFileStream stream, ZipArchive archive, BundleManifest manifest)
         : base(name)
     {
         FilePath = file;
@@ -281,12 +281,12 @@ public sealed partial class Bundle : EngineObject
         return null;
     }
 
-    private static (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? OpenFile(string path, out string? problem)
+    private static (BundleFileStream Stream, ZipArchive Archive, BundleManifest Manifest)? OpenFile(string path, out string? problem)
     {
-        FileStream? stream = null;
+        BundleFileStream? stream = null;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            stream = new BundleFileStream(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read));
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             try
             {
@@ -312,7 +312,7 @@ public sealed partial class Bundle : EngineObject
         }
     }
 
-    private static Bundle? Register(string path, (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? opened, string? problem)
+    private static Bundle? Register(string path, (BundleFileStream Stream, ZipArchive Archive, BundleManifest Manifest)? opened, string? problem)
     {
         if (opened is not { } o)
         {
