@@ -3,9 +3,9 @@ namespace Vireo.Bundles;
 /// <summary>
 /// A bundle's open file as the zip reader sees it: reads and seeks go to the file, but its length
 /// is the one it had when opened. The zip reader asks for the length several times for every
-/// entry it opens, and a file stream asks the system each time; the file is opened for reading
-/// with others kept from writing, and the updater replaces a bundle by renaming a new file over
-/// it, which leaves this one as it was.
+/// entry it opens, and a file stream asks the system each time. The updater writes a new bundle
+/// beside the old one and renames it over it, which leaves an open file as it was; a file changed
+/// in place anyway still fails the length and CRC-32 checks of every entry read from it.
 /// </summary>
 internal sealed class BundleFileStream : Stream
 {
