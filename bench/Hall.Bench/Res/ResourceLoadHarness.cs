@@ -54,6 +54,11 @@ public sealed class ResourceLoadHarness : IHarness
                 }
             }
 
+            long zipBytes = Allocated(bench.ZipArchiveDirect);
+            long bundleBytes = Allocated(bench.BundleOnly);
+            long resBytes = Allocated(bench.GetResourceCold);
+            bench.ForgetAll();
+
             bench.LoadAll();
             bench.CachedGetRelease();
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -65,6 +70,7 @@ public sealed class ResourceLoadHarness : IHarness
             RatioSpread.Print("  GetResource / ZipArchive", Ratios(res, zip), Goal);
             RatioSpread.Print("  engine bundle / ZipArchive", Ratios(bundle, zip), null);
             RatioSpread.Print("  GetResource / ZipArchive over the bundle file view", Ratios(res, view), null);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bytes allocated per resource read cold: ZipArchive {zipBytes / ResourceLoadBench.Resources}, engine bundle {bundleBytes / ResourceLoadBench.Resources}, GetResource {resBytes / ResourceLoadBench.Resources} (the 1 KB content included)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  cached get and release of all: {allocated} bytes allocated (goal 0)"));
             return 0;
         }
@@ -76,6 +82,13 @@ public sealed class ResourceLoadHarness : IHarness
 
     private static List<double> Ratios(List<double> measured, List<double> reference) =>
         [.. measured.Select((m, i) => m / reference[i])];
+
+    private static long Allocated(Func<long> work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     private static double Time(Func<long> work)
     {
