@@ -76,7 +76,7 @@ internal static partial class WindowSupport
     }
 
     // Waits until the hall's window is up or the hall has ended, whichever comes first.
-    internal static bool EndedBeforeItsWindow(Process process)
+    private static bool EndedBeforeItsWindow(Process process)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(30))
@@ -95,8 +95,7 @@ internal static partial class WindowSupport
         return false;
     }
 
-    /// <summary>Whether the ended hall was refused by the virtual display before its window opened.</summary>
-    internal static bool Refused(Process ended, List<string> output)
+    private static bool Refused(Process ended, List<string> output)
     {
         // The wait without a limit lets the output readers finish.
         ended.WaitForExit();

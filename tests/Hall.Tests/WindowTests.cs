@@ -83,25 +83,6 @@ public sealed partial class WindowTests
 
     private static Process StartHall(List<string> output)
     {
-        // Now and then the virtual display refuses a new client at once and the hall ends saying
-        // its window could not open; that start is not the test's subject, so it is made once more.
-        var process = StartHallOnce(output);
-        if (EndedBeforeItsWindow(process) && Refused(process, output))
-        {
-            process.Dispose();
-            lock (output)
-            {
-                output.Clear();
-            }
-
-            process = StartHallOnce(output);
-        }
-
-        return process;
-    }
-
-    private static Process StartHallOnce(List<string> output)
-    {
         string dll = Path.Combine(AppContext.BaseDirectory, "Hall.dll");
         var info = new ProcessStartInfo("dotnet", [dll])
         {
