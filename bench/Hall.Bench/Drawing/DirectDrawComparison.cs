@@ -11,17 +11,18 @@ namespace Hall.Bench.Drawing;
 
 /// <summary>
 /// Times engine frames against the same textured quads and glyphs drawn by direct Raylib calls in
-/// the same window, best of several rounds each, and the most bytes one round of engine frames
-/// allocates. The direct side replays the engine's last draw list, so both draw the same scene.
+/// the same window, best of several interleaved rounds each with each round's ratio, and the most
+/// bytes one round of engine frames allocates. The direct side replays the engine's last draw list, so both draw the same scene.
 /// </summary>
 internal static class DirectDrawComparison
 {
-    /// <summary>The engine's and the direct frame's best time in milliseconds, the bytes the engine allocated per frame, and the quads drawn.</summary>
-    public static (double EngineMs, double DirectMs, double BytesPerFrame, int Quads) Measure(Engine engine, int frames, int rounds, Action<int> engineFrame, int firstFrame)
+    /// <summary>The engine's and the direct frame's best time in milliseconds, each round's ratio of the two, the bytes the engine allocated per frame, and the quads drawn.</summary>
+    public static (double EngineMs, double DirectMs, List<double> Ratios, double BytesPerFrame, int Quads) Measure(Engine engine, int frames, int rounds, Action<int> engineFrame, int firstFrame)
     {
         var (sources, destinations, colours, textureOf, textures) = Primitives(engine.DrawList);
         var direct = textures.Select(UploadCopy).ToArray();
         double engineBest = double.MaxValue, directBest = double.MaxValue;
+        var ratios = new List<double>(rounds);
         long allocated = 0;
         var watch = new Stopwatch();
         int frame = firstFrame;
@@ -34,7 +35,8 @@ internal static class DirectDrawComparison
                 engineFrame(frame++);
             }
 
-            engineBest = Math.Min(engineBest, watch.Elapsed.TotalMilliseconds / frames);
+            double engineMs = watch.Elapsed.TotalMilliseconds / frames;
+            engineBest = Math.Min(engineBest, engineMs);
             allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
 
             watch.Restart();
@@ -50,7 +52,9 @@ internal static class DirectDrawComparison
                 Rl.EndDrawing();
             }
 
-            directBest = Math.Min(directBest, watch.Elapsed.TotalMilliseconds / frames);
+            double directMs = watch.Elapsed.TotalMilliseconds / frames;
+            directBest = Math.Min(directBest, directMs);
+            ratios.Add(engineMs / directMs);
         }
 
         foreach (var gpu in direct)
@@ -58,7 +62,7 @@ internal static class DirectDrawComparison
             Rl.UnloadTexture(gpu);
         }
 
-        return (engineBest, directBest, allocated / (double)frames, sources.Length);
+        return (engineBest, directBest, ratios, allocated / (double)frames, sources.Length);
     }
 
     /// <summary>
@@ -66,7 +70,7 @@ internal static class DirectDrawComparison
     /// out at a few pixels each: what is left is each side's CPU work (layout, draw list, submitting
     /// the quads, the swap), which the software rasteriser of a virtual display otherwise hides.
     /// </summary>
-    public static (double EngineMs, double DirectMs, double BytesPerFrame, int Quads) MeasureCpuSide(Engine engine, int frames, int rounds, Action<int> engineFrame, int firstFrame)
+    public static (double EngineMs, double DirectMs, List<double> Ratios, double BytesPerFrame, int Quads) MeasureCpuSide(Engine engine, int frames, int rounds, Action<int> engineFrame, int firstFrame)
     {
         int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
         Rl.SetWindowSize(64, 36);

@@ -45,11 +45,13 @@ public sealed class UiFrameHarness : IHarness
             engine.Step(0.016f);
         }
 
-        var (engineMs, directMs, bytesPerFrame, quads) = DirectDrawComparison.Measure(engine, frames, Rounds, _ => engine.Step(0.016f), 0);
-        var (engineCpuMs, directCpuMs, _, _) = DirectDrawComparison.MeasureCpuSide(engine, frames, Rounds, _ => engine.Step(0.016f), 0);
+        var (engineMs, directMs, ratios, bytesPerFrame, quads) = DirectDrawComparison.Measure(engine, frames, Rounds, _ => engine.Step(0.016f), 0);
+        var (engineCpuMs, directCpuMs, cpuRatios, _, _) = DirectDrawComparison.MeasureCpuSide(engine, frames, Rounds, _ => engine.Step(0.016f), 0);
         engine.Shutdown();
         Console.WriteLine($"ui-frame: {quads} quads and glyphs; engine frame {engineMs:F3} ms, direct Raylib {directMs:F3} ms, ratio {engineMs / directMs:F2} (goal <= 1.2); engine allocated {bytesPerFrame:F1} bytes per frame (goal 0)");
         Console.WriteLine($"ui-frame: CPU side (the same graphics a few pixels each): engine {engineCpuMs:F3} ms, direct Raylib {directCpuMs:F3} ms, ratio {engineCpuMs / directCpuMs:F2}");
+        RatioSpread.Print("ui-frame, engine / direct Raylib", ratios, 1.2);
+        RatioSpread.Print("ui-frame CPU side, engine / direct Raylib", cpuRatios, null);
         return 0;
     }
 

@@ -16,7 +16,7 @@ namespace Hall.Bench.Res;
 /// <summary>
 /// 1,000 resources of 1 KB in one bundle: every one loaded through <see cref="ResService.GetResource"/>
 /// from a closed bundle (open, check, read, wrap) against the same entries read with
-/// <see cref="ZipArchive"/> directly ("Ratio"; goal at most 1.5), and a get and release of every
+/// <see cref="ZipArchive"/> directly ("Ratio"; goal at most 1.3), and a get and release of every
 /// one from the cache ("Allocated"; goal 0).
 /// </summary>
 [MemoryDiagnoser]
@@ -81,6 +81,26 @@ public class ResourceLoadBench
     {
         long total = 0;
         using var zip = ZipFile.OpenRead(_bundleFile);
+        for (int i = 0; i < Resources; i++)
+        {
+            var entry = zip.GetEntry(_entries[i])!;
+            var bytes = new byte[entry.Length];
+            using var stream = entry.Open();
+            stream.ReadExactly(bytes);
+            total += bytes.Length;
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// The same reads through the zip reader over the engine's bundle file view (the length
+    /// remembered from the open): what the zip reader itself costs the engine.
+    /// </summary>
+    public long ZipArchiveOverBundleFile()
+    {
+        long total = 0;
+        using var zip = new ZipArchive(new Vireo.Bundles.BundleFileStream(new FileStream(_bundleFile, FileMode.Open, FileAccess.Read, FileShare.Read)), ZipArchiveMode.Read);
         for (int i = 0; i < Resources; i++)
         {
             var entry = zip.GetEntry(_entries[i])!;

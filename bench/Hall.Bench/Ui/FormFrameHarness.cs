@@ -50,14 +50,16 @@ public sealed class FormFrameHarness : IHarness
             Frame(engine, forms, i);
         }
 
-        var (engineMs, directMs, bytesPerFrame, quads) = DirectDrawComparison.Measure(engine, frames, Rounds, frame => Frame(engine, forms, frame), 30);
-        var (engineCpuMs, directCpuMs, _, _) = DirectDrawComparison.MeasureCpuSide(engine, frames, Rounds, frame => Frame(engine, forms, frame), 30 + (frames * Rounds));
+        var (engineMs, directMs, ratios, bytesPerFrame, quads) = DirectDrawComparison.Measure(engine, frames, Rounds, frame => Frame(engine, forms, frame), 30);
+        var (engineCpuMs, directCpuMs, cpuRatios, _, _) = DirectDrawComparison.MeasureCpuSide(engine, frames, Rounds, frame => Frame(engine, forms, frame), 30 + (frames * Rounds));
 
         int listed = FrondRoot.GetInstance().GetForms()!.Count;
         FrondRoot.DestroyInstance();
         engine.Shutdown();
         Console.WriteLine($"form-frame: {listed} forms, {quads} quads and glyphs; engine frame {engineMs:F3} ms, direct Raylib {directMs:F3} ms, ratio {engineMs / directMs:F2} (goal <= 1.2); engine allocated {bytesPerFrame:F1} bytes per frame (goal 0)");
         Console.WriteLine($"form-frame: CPU side (the same widgets a few pixels each): engine {engineCpuMs:F3} ms, direct Raylib {directCpuMs:F3} ms, ratio {engineCpuMs / directCpuMs:F2}");
+        RatioSpread.Print("form-frame, engine / direct Raylib", ratios, 1.2);
+        RatioSpread.Print("form-frame CPU side, engine / direct Raylib", cpuRatios, null);
         return 0;
     }
 

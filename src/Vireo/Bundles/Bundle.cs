@@ -48,10 +48,10 @@ public sealed partial class Bundle : EngineObject
     private readonly HashSet<string> _building = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, List<string>>? _byStem;
     private readonly BundleManifest _manifest;
-    private FileStream? _file;
+    private BundleFileStream? _file;
     private ZipArchive? _archive;
 
-    private Bundle(string name, string file, FileStream stream, ZipArchive archive, BundleManifest manifest)
+    private Bundle(string name, string file, BundleFileStream stream, ZipArchive archive, BundleManifest manifest)
         : base(name)
     {
         FilePath = file;
@@ -281,12 +281,12 @@ public sealed partial class Bundle : EngineObject
         return null;
     }
 
-    private static (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? OpenFile(string path, out string? problem)
+    private static (BundleFileStream Stream, ZipArchive Archive, BundleManifest Manifest)? OpenFile(string path, out string? problem)
     {
-        FileStream? stream = null;
+        BundleFileStream? stream = null;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            stream = new BundleFileStream(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read));
             var archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             try
             {
@@ -312,7 +312,7 @@ public sealed partial class Bundle : EngineObject
         }
     }
 
-    private static Bundle? Register(string path, (FileStream Stream, ZipArchive Archive, BundleManifest Manifest)? opened, string? problem)
+    private static Bundle? Register(string path, (BundleFileStream Stream, ZipArchive Archive, BundleManifest Manifest)? opened, string? problem)
     {
         if (opened is not { } o)
         {
@@ -350,6 +350,10 @@ public sealed partial class Bundle : EngineObject
         int length = (int)declared;
         var bytes = new byte[Math.Min(length, FirstReadBytes)];
         int filled = 0;
+
+        // Where a byte past the declared length would land. A span read goes straight to the
+        // inflater; the stream's ReadByte asks it for one byte and then reads into a new array.
+        Span<byte> beyond = stackalloc byte[1];
         using (var stream = entry.Open())
         {
             while (true)
@@ -359,7 +363,7 @@ public sealed partial class Bundle : EngineObject
                     if (filled == length)
                     {
                         // The data must end here; one byte more is a lie about its length.
-                        if (stream.ReadByte() >= 0)
+                        if (stream.Read(beyond) > 0)
                         {
                             throw new InvalidDataException($"the entry \"{entry.FullName}\" holds more than its {length} bytes");
                         }
@@ -370,7 +374,7 @@ public sealed partial class Bundle : EngineObject
                     Array.Resize(ref bytes, (int)Math.Min(length, (long)bytes.Length * 2));
                 }
 
-                int read = stream.Read(bytes, filled, bytes.Length - filled);
+                int read = stream.Read(bytes.AsSpan(filled));
                 if (read == 0)
                 {
                     throw new InvalidDataException($"the entry \"{entry.FullName}\" ends after {filled} of its {length} bytes");
