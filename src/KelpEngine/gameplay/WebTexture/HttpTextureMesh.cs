@@ -246,37 +246,24 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
         using (request)
         {
             _httpState = HttpTextureMeshState.Loaded;
-            if (request.Result != WebRequestResult.Success)
+            switch (WebPicture.Read(request, out var texture))
             {
-                KelpLog.LogE("HttpTextureMesh Download Image Error:" + TextureUrl + request.Error);
-                yield break;
-            }
+                case WebPictureAnswer.Failed:
+                    KelpLog.LogE("HttpTextureMesh Download Image Error:" + TextureUrl + request.Error);
+                    yield break;
+                case WebPictureAnswer.NotAPicture:
+                    KelpLog.LogE("HttpTextureMesh Download Image Content Error:" + TextureUrl);
+                    yield break;
+                case WebPictureAnswer.Picture:
+                    int width = texture!.Width;
+                    int height = texture.Height;
+                    ShowOwn(texture);
+                    if (IsCacheTexture)
+                    {
+                        NetAssetService.GetInstance().AddCachedNetImage(url, width, height, ((TextureDownloadHandler)request.DownloadHandler).Data);
+                    }
 
-            string type = (request.GetResponseHeader("CONTENT-TYPE") ?? string.Empty).ToLowerInvariant();
-            if (!type.Contains("image/", StringComparison.Ordinal))
-            {
-                KelpLog.LogE("HttpTextureMesh Download Image Content Error:" + TextureUrl);
-                yield break;
-            }
-
-            if (type == "image/gif")
-            {
-                yield break;
-            }
-
-            var handler = (TextureDownloadHandler)request.DownloadHandler;
-            var texture = handler.Texture;
-            if (texture == null)
-            {
-                yield break;
-            }
-
-            int width = texture.Width;
-            int height = texture.Height;
-            ShowOwn(texture);
-            if (IsCacheTexture)
-            {
-                NetAssetService.GetInstance().AddCachedNetImage(url, width, height, handler.Data);
+                    break;
             }
         }
     }

@@ -264,38 +264,27 @@ public sealed class UIHttpImage : UIComponent, IAssetLoadCallback
         using (request)
         {
             Finish();
-            if (request.Result != WebRequestResult.Success)
+            switch (WebPicture.Read(request, out var texture))
             {
-                KelpLog.LogE("UIHttpImage Download Image: " + ImageUrl + " , Error: " + request.Error);
-                yield break;
-            }
+                case WebPictureAnswer.Failed:
+                    KelpLog.LogE("UIHttpImage Download Image: " + ImageUrl + " , Error: " + request.Error);
+                    yield break;
+                case WebPictureAnswer.NotAPicture:
+                    KelpLog.LogE("UIHttpImage Download Image Content Error:" + ImageUrl);
+                    yield break;
+                case WebPictureAnswer.Gif:
+                    KelpLog.LogW("ToDO Support Gif");
+                    yield break;
+                case WebPictureAnswer.Picture:
+                    int width = texture!.Width;
+                    int height = texture.Height;
+                    ShowTexture(texture);
+                    if (IsCacheTexture)
+                    {
+                        NetAssetService.GetInstance().AddCachedNetImage(url, width, height, ((TextureDownloadHandler)request.DownloadHandler).Data);
+                    }
 
-            string type = (request.GetResponseHeader("CONTENT-TYPE") ?? string.Empty).ToLowerInvariant();
-            if (!type.Contains("image/", StringComparison.Ordinal))
-            {
-                KelpLog.LogE("UIHttpImage Download Image Content Error:" + ImageUrl);
-                yield break;
-            }
-
-            if (type == "image/gif")
-            {
-                KelpLog.LogW("ToDO Support Gif");
-                yield break;
-            }
-
-            var handler = (TextureDownloadHandler)request.DownloadHandler;
-            var texture = handler.Texture;
-            if (texture == null)
-            {
-                yield break;
-            }
-
-            int width = texture.Width;
-            int height = texture.Height;
-            ShowTexture(texture);
-            if (IsCacheTexture)
-            {
-                NetAssetService.GetInstance().AddCachedNetImage(url, width, height, handler.Data);
+                    break;
             }
         }
     }
