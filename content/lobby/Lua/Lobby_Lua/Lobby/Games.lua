@@ -21,6 +21,7 @@ Games.List = {
 Games.Aliases = { ["转盘"] = "Wheel", wheel = "Wheel", claw = "Claw", slot = "Slots", shoot = "Shooting" }
 Games.List["Wheel"] = Games.List["转盘"]
 Games.List["Slots"] = { Scene = "Slots", Opener = "Slots/Prefabs/SlotsCabinet", Form = "Slots/UI/UISlotsGame", Module = "SlotsGame" }
+Games.List["Claw"] = { Scene = "Claw", Opener = "Claw/Prefabs/ClawCabinet", Form = "Claw/UI/UIClawGame", Module = "ClawGame" }
 
 local function interaction()
   return Host.KelpEngine.Lua.LuaInteraction

@@ -28,4 +28,5 @@ end
 function GameUpdate(deltaTime)
   Lobby.Frames = Lobby.Frames + 1
   Lobby.Time = Lobby.Time + deltaTime
+  if Lobby.ClawGame ~= nil then Lobby.ClawGame.Update(deltaTime) end
 end
