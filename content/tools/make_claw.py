@@ -33,9 +33,10 @@ FINGER_YAWS = [0, 120, 240]
 COLOURS = {
     "Cabinet": [0.93, 0.28, 0.55, 1],
     "CabinetDark": [0.55, 0.12, 0.36, 1],
-    "Trim": [0.98, 0.82, 0.25, 1],
+    "Trim": [0.98, 0.88, 0.55, 1],
+    "ClawArm": [1.0, 0.78, 0.0, 1],
     "Floor": [0.45, 0.82, 0.92, 1],
-    "Glass": [0.75, 0.9, 1.0, 1],
+    "Glass": [0.55, 0.72, 0.85, 1],
     "Chute": [0.2, 0.22, 0.3, 1],
     "Metal": [0.78, 0.8, 0.86, 1],
     "Cable": [0.25, 0.25, 0.3, 1],
@@ -171,8 +172,8 @@ def cabinet(scene, root):
     box(scene, "FloorMain", cab, ((floor_x0 + HALF_X) / 2, -0.1, 0), (HALF_X - floor_x0, 0.2, 2 * HALF_Z), "Floor")
     box(scene, "FloorBack", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, -0.1, (CHUTE_Z[1] + HALF_Z) / 2), (CHUTE_X[1] - CHUTE_X[0], 0.2, HALF_Z - CHUTE_Z[1]), "Floor")
     # The chute: a low glass guard round its opening, a shaft below and its bottom.
-    box(scene, "ChuteGuardSide", cab, (CHUTE_X[1] + 0.02, 0.15, (CHUTE_Z[0] + CHUTE_Z[1]) / 2), (0.04, 0.3, CHUTE_Z[1] - CHUTE_Z[0]), "Glass")
-    box(scene, "ChuteGuardBack", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, 0.15, CHUTE_Z[1] + 0.02), (CHUTE_X[1] - CHUTE_X[0] + 0.04, 0.3, 0.04), "Glass")
+    box(scene, "ChuteGuardSide", cab, (CHUTE_X[1] + 0.02, 0.11, (CHUTE_Z[0] + CHUTE_Z[1]) / 2), (0.04, 0.22, CHUTE_Z[1] - CHUTE_Z[0]), "Glass")
+    box(scene, "ChuteGuardBack", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, 0.11, CHUTE_Z[1] + 0.02), (CHUTE_X[1] - CHUTE_X[0] + 0.04, 0.22, 0.04), "Glass")
     box(scene, "ChuteBottom", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, -1.3, (CHUTE_Z[0] + CHUTE_Z[1]) / 2), (CHUTE_X[1] - CHUTE_X[0], 0.2, CHUTE_Z[1] - CHUTE_Z[0]), "Chute")
     box(scene, "ChuteWallInner", cab, (CHUTE_X[1] + 0.02, -0.7, (CHUTE_Z[0] + CHUTE_Z[1]) / 2), (0.04, 1.2, CHUTE_Z[1] - CHUTE_Z[0]), "Chute")
     box(scene, "ChuteWallBack", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, -0.7, CHUTE_Z[1] + 0.02), (CHUTE_X[1] - CHUTE_X[0], 1.2, 0.04), "Chute")
@@ -274,7 +275,7 @@ def claw(scene, root, refs):
     refs["ModelRoot"] = scene.new_id()
     model_root = scene.add("ClawModelRoot", visual, [transform(root_at, ident=refs["ModelRoot"])])
     scene.add("ClawHub", model_root, [transform((0, 0.08, 0), scale=(0.32, 0.16, 0.32))] + mesh("Cylinder", "Metal"))
-    scene.add("ClawCap", model_root, [transform((0, 0.2, 0), scale=(0.18, 0.18, 0.18))] + mesh("Sphere", "Trim"))
+    scene.add("ClawCap", model_root, [transform((0, 0.2, 0), scale=(0.18, 0.18, 0.18))] + mesh("Sphere", "ClawArm"))
     refs["Tops"] = []
     refs["Mains"] = []
     for i, yaw in enumerate(FINGER_YAWS):
@@ -285,8 +286,8 @@ def claw(scene, root, refs):
         scene.add(f"ClawModelTopBar{i}", top_obj, [transform((0, 0.06, -0.1), euler=(60, 0, 0), scale=(0.05, 0.24, 0.05))] + mesh("Cube", "Metal"))
         main = scene.new_id()
         main_obj = scene.add(f"ClawModelMain{i}", pivot, [transform(ident=main)])
-        scene.add(f"ClawModelMainBar{i}", main_obj, [transform((0, -FINGER_LENGTH / 2, 0), scale=(0.07, FINGER_LENGTH, 0.05))] + mesh("Cube", "Trim"))
-        scene.add(f"ClawModelTip{i}", main_obj, [transform((0, -FINGER_LENGTH + 0.03, -0.03), scale=(0.07, 0.05, 0.08))] + mesh("Cube", "Trim"))
+        scene.add(f"ClawModelMainBar{i}", main_obj, [transform((0, -FINGER_LENGTH / 2, 0), scale=(0.07, FINGER_LENGTH, 0.05))] + mesh("Cube", "ClawArm"))
+        scene.add(f"ClawModelTip{i}", main_obj, [transform((0, -FINGER_LENGTH + 0.03, -0.03), scale=(0.07, 0.05, 0.08))] + mesh("Cube", "ClawArm"))
         refs["Tops"].append(top)
         refs["Mains"].append(main)
 
@@ -374,8 +375,8 @@ def make_form():
     drop = {"AnchorMin": [1, 0], "AnchorMax": [1, 0], "AnchoredPosition": [-150, 150], "SizeDelta": [180, 180]}
     items.append(ui(3, "DropButton", 1, drop, [{"type": "Image", "fields": {"Color": [0.95, 0.3, 0.35, 1]}}, {"id": 31, "type": "UIButton"}]))
     items.append(label(32, 3, "抓", 72))
-    result = {"AnchorMin": [0.5, 1], "AnchorMax": [0.5, 1], "AnchoredPosition": [0, -50], "SizeDelta": [800, 64]}
-    items.append(ui(4, "ResultText", 1, result, [{"id": 41, "type": "Text", "fields": {"RaycastTarget": False, "Content": "", "FontSize": 40, "Alignment": "MiddleCenter", "Color": [1, 0.95, 0.6, 1]}}]))
+    result = {"AnchorMin": [1, 1], "AnchorMax": [1, 1], "AnchoredPosition": [-190, -60], "SizeDelta": [360, 120]}
+    items.append(ui(4, "ResultText", 1, result, [{"id": 41, "type": "Text", "fields": {"RaycastTarget": False, "Content": "", "FontSize": 30, "Alignment": "MiddleCenter", "Color": [1, 0.95, 0.6, 1]}}]))
     # The held buttons: a cross at the bottom left; each reports whether it is held down.
     pad = [("LeftButton", 5, "左", (-110, 0)), ("RightButton", 6, "右", (110, 0)), ("ForwardButton", 7, "前", (0, 100)), ("BackwardButton", 8, "后", (0, -100))]
     for name, n, text, (dx, dy) in pad:

@@ -126,6 +126,7 @@ local function judge()
     setResult("没抓到, 再试一次")
   end
   Game.Results[#Game.Results + 1] = Game.Result
+  Host.KelpEngine.Lua.LuaInteraction.Log(0, "Lobby.ClawGame : round " .. Game.Rounds .. ": " .. Game.Result)
 end
 
 local Steps = {}
