@@ -97,6 +97,7 @@ function Game.RollEnded(i)
   else
     setResult("没中 " .. t[1] .. " " .. t[2] .. " " .. t[3] .. "  再来一次")
   end
+  Host.KelpEngine.Lua.LuaInteraction.Log(0, "Lobby.SlotsGame : round " .. Game.Rounds .. " rolled")
 end
 
 function Game.Stop()
