@@ -10,9 +10,8 @@ namespace Hall.Tests;
 /// <summary>
 /// The slot machine in the hall's window, against the real HallPack and HallServer on the sample
 /// lobby: the banner's slot machine card, tapped to the middle and tapped again, asks whether to
-/// enter, and 确定 opens it; after each spin the
-/// middle row shows the cells the hall drew, with the cell before each above it and the cell after
-/// it below, each known by its face's colour. The 1280 × 800 display shows the form's 1280 × 720
+/// enter, and 确定 opens it; after each spin the middle row shows the cells the hall drew, with the
+/// cell before each above it and the cell after it below, each known by its face's colour. The 1280 × 800 display shows the form's 1280 × 720
 /// units between bars of 40 pixels, so a unit (x, y from the bottom) is the pixel (x, 760 − y).
 /// </summary>
 public sealed partial class SlotsWindowTests : IDisposable
