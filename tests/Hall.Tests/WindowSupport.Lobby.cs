@@ -58,10 +58,18 @@ internal static partial class WindowSupport
             info.Environment[name] = value;
         }
 
-        // Now and then the virtual display refuses a new client at once, and the hall ends saying its
-        // window could not open; that start is not the test's subject, so it is made once more.
+        return StartOnTheDisplay(info, output);
+    }
+
+    /// <summary>
+    /// Starts a windowed program. Now and then the virtual display refuses a new client at once,
+    /// and the program ends saying its window could not open; that start is not the test's
+    /// subject, so it is made again, a few times at most.
+    /// </summary>
+    public static Process StartOnTheDisplay(ProcessStartInfo info, List<string> output)
+    {
         var process = Collect(Process.Start(info)!, output);
-        if (EndedBeforeItsWindow(process) && Refused(process, output))
+        for (int attempt = 1; attempt < 3 && EndedBeforeItsWindow(process) && Refused(process, output); attempt++)
         {
             process.Dispose();
             lock (output)
@@ -69,6 +77,7 @@ internal static partial class WindowSupport
                 output.Clear();
             }
 
+            Thread.Sleep(200 * attempt);
             process = Collect(Process.Start(info)!, output);
         }
 

@@ -94,7 +94,7 @@ public sealed partial class WindowTests
         // The hall's services make their folders under the data root; keep them off the real one.
         string data = Directory.CreateTempSubdirectory("hall-window-data-").FullName;
         info.Environment["HALL_DATA_DIR"] = data;
-        var process = Process.Start(info)!;
+        var process = StartOnTheDisplay(info, output);
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) =>
         {
@@ -106,7 +106,7 @@ public sealed partial class WindowTests
             {
             }
         };
-        return Collect(process, output);
+        return process;
     }
 
     [GeneratedRegex(@"^Vireo: window closed after (?<frames>\d+) frames in (?<secs>[\d.]+) s \((?<fps>[\d.]+) fps\)$")]

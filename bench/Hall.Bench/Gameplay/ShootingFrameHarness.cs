@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 
@@ -16,23 +17,24 @@ namespace Hall.Bench.Gameplay;
 /// 500 free bullets bouncing in the table and casting their frame's move against the targets,
 /// through the engine's frame against the same arithmetic in a plain loop over arrays, as a
 /// ratio (goal at most 2), and the bytes a frame allocates (goal 0).
-/// Usage: harness shooting-frame [frames per round]
+/// Interleaved pairs (engine frames, then plain frames) give the spread of the ratio.
+/// Usage: harness shooting-frame [frames per side of a pair] [pairs]
 /// </summary>
 public sealed class ShootingFrameHarness : IHarness
 {
     private const int Targets = 100;
     private const int Bullets = 500;
-    private const int Rounds = 5;
     private const float Frame = 1f / 60;
     private const float Speed = 6;
 
     public string Name => "shooting-frame";
 
-    public string Compares => "100 path targets and 500 bullets a frame through the engine's frame against the same arithmetic in a plain loop; bytes allocated";
+    public string Compares => "100 path targets and 500 bullets a frame through the engine's frame against the same arithmetic in a plain loop, interleaved pairs (goal at most 2); bytes allocated (goal 0)";
 
     public int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
+        int pairs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
         Vireo.Core.Debug.ConsoleEnabled = false;
         var engine = Engine.CreateHeadless(out _, out _);
 
@@ -77,36 +79,53 @@ public sealed class ShootingFrameHarness : IHarness
         engine.Step(Frame);
         var plain = new PlainShooting(points, length, movers, starts, dirs);
 
-        double oursBest = double.MaxValue, plainBest = double.MaxValue;
-        long allocated = 0;
+        // One unmeasured pair compiles both sides before the first measured one.
+        Frames(engine, frames);
+        plain.Frames(frames);
+
+        var ratios = new List<double>(pairs);
+        long mostBytes = 0;
         var watch = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        for (int p = 0; p < pairs; p++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                engine.Step(Frame);
-            }
-
-            oursBest = Math.Min(oursBest, watch.Elapsed.TotalMilliseconds / frames);
-            allocated = Math.Max(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Frames(engine, frames);
+            double oursTime = watch.Elapsed.TotalMilliseconds;
+            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
 
             watch.Restart();
-            for (int f = 0; f < frames; f++)
-            {
-                plain.Frame(Frame);
-            }
-
-            plainBest = Math.Min(plainBest, watch.Elapsed.TotalMilliseconds / frames);
+            plain.Frames(frames);
+            double plainTime = watch.Elapsed.TotalMilliseconds;
+            ratios.Add(oursTime / plainTime);
+            Console.WriteLine(string.Format(
+                CultureInfo.InvariantCulture,
+                "pair {0}: engine {1:F3} ms, plain loop {2:F3} ms a frame",
+                p + 1,
+                oursTime / frames,
+                plainTime / frames));
         }
 
         engine.Shutdown();
-        Console.WriteLine($"shooting-frame: {Targets} targets, {Bullets} bullets (checksum {plain.Checksum:F1}); engine {oursBest:F3} ms, plain loop {plainBest:F3} ms, ratio {oursBest / plainBest:F2} (goal <= 2); allocated {allocated / (double)(frames * 1.0):F1} bytes per frame (goal 0)");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "shooting-frame: {0} targets, {1} bullets (checksum {2:F1})", Targets, Bullets, plain.Checksum));
+        RatioSpread.Print("engine / plain loop", ratios, 2);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "bytes per frame: {0:F1} (goal 0; the most one pair's {1} frames allocated: {2} bytes)", mostBytes / (double)frames, frames, mostBytes));
         return 0;
     }
 
-    /// <summary>The same motion over plain arrays: segment walks, bounces, and slab tests of each bullet's move against every target box.</summary>
+    private static void Frames(Engine engine, int count)
+    {
+        for (int f = 0; f < count; f++)
+        {
+            engine.Step(Frame);
+        }
+    }
+
+    /// <summary>
+    /// The same motion over plain arrays: segment walks, each target's box axes worked out once a
+    /// frame after it moved (as a hand-written loop would, and as the engine's colliders do),
+    /// bounces, and slab tests of each bullet's move against every target box.
+    /// </summary>
     private sealed class PlainShooting
     {
         private readonly Vector2[] _points;
@@ -115,6 +134,9 @@ public sealed class ShootingFrameHarness : IHarness
         private readonly float _speed;
         private readonly Vector2[] _bPos;
         private readonly Vector2[] _bVel;
+        private readonly Quaternion[] _turn;
+        private readonly Vector2[] _gu;
+        private readonly Vector2[] _gv;
 
         public PlainShooting(List<float[]> points, float length, MoveControl[] movers, Vector3[] starts, Vector3[] dirs)
         {
@@ -124,9 +146,20 @@ public sealed class ShootingFrameHarness : IHarness
             _speed = length / 600;
             _bPos = starts.Select(s => new Vector2(s.X, s.Y)).ToArray();
             _bVel = dirs.Select(d => new Vector2(d.X, d.Y) * Speed).ToArray();
+            _turn = movers.Select(m => m.Transform.Rotation).ToArray();
+            _gu = new Vector2[movers.Length];
+            _gv = new Vector2[movers.Length];
         }
 
         public double Checksum { get; private set; }
+
+        public void Frames(int count)
+        {
+            for (int f = 0; f < count; f++)
+            {
+                Frame(ShootingFrameHarness.Frame);
+            }
+        }
 
         public void Frame(float dt)
         {
@@ -143,6 +176,11 @@ public sealed class ShootingFrameHarness : IHarness
                 var dir = Vector2.Normalize(next - last);
                 var step = dir * dt * _speed;
                 _pos[i] = step.LengthSquared() >= (next - _pos[i]).LengthSquared() ? next : _pos[i] + step;
+            }
+
+            for (int i = 0; i < _pos.Length; i++)
+            {
+                Axes(_turn[i], out _gu[i], out _gv[i]);
             }
 
             int hits = 0;
@@ -165,7 +203,7 @@ public sealed class ShootingFrameHarness : IHarness
                 var d = v / v.Length();
                 for (int t = 0; t < _pos.Length; t++)
                 {
-                    if (Slab(p - _pos[t], d, len))
+                    if (Slab(p - _pos[t], _gu[t], _gv[t], d, len))
                     {
                         hits++;
                     }
@@ -178,16 +216,20 @@ public sealed class ShootingFrameHarness : IHarness
             Checksum += hits;
         }
 
-        // The box's axes from its rotation and scale, and the slab test in the axes' own
-        // coordinates, as a turned, scaled box needs.
-        private static bool Slab(Vector2 rel, Vector2 d, float max)
+        // The box's axes from its rotation and scale, and the rows of their inverse (the
+        // gradients of the box coordinates), as a turned, scaled box needs.
+        private static void Axes(Quaternion q, out Vector2 gu, out Vector2 gv)
         {
-            var q = Quaternion.Identity;
             var ax = new Vector2(1 - (2 * ((q.Y * q.Y) + (q.Z * q.Z))), 2 * ((q.X * q.Y) + (q.W * q.Z))) * 0.2f;
             var ay = new Vector2(2 * ((q.X * q.Y) - (q.W * q.Z)), 1 - (2 * ((q.X * q.X) + (q.Z * q.Z)))) * 0.2f;
             float det = (ax.X * ay.Y) - (ay.X * ax.Y);
-            var gu = new Vector2(ay.Y, -ay.X) / det;
-            var gv = new Vector2(-ax.Y, ax.X) / det;
+            gu = new Vector2(ay.Y, -ay.X) / det;
+            gv = new Vector2(-ax.Y, ax.X) / det;
+        }
+
+        // The slab test in the box's own coordinates.
+        private static bool Slab(Vector2 rel, Vector2 gu, Vector2 gv, Vector2 d, float max)
+        {
             float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
             for (int k = 0; k < 2; k++)
             {

@@ -25,5 +25,6 @@ public static class GameplayComponentTypes
         ComponentRegistry.Register<Kelp.Game.MoveControl>();
         ComponentRegistry.Register<Kelp.Game.CurvyMove>();
         ComponentRegistry.Register<Kelp.Game.Bullet>();
+        ComponentRegistry.Register<Kelp.Game.HttpTextureMesh>();
     }
 }

@@ -14,24 +14,49 @@ public abstract class Collider2D : Behaviour
 {
     internal static readonly List<Collider2D> Live = [];
 
+    private Vector2 _offset;
+    private Shape2D _shape;
+
+    // The transforms' change stamp the placed shape was worked out at; -1 when it must be again.
+    private long _shapeAt = -1;
+
     /// <summary>Where the shape's middle sits in the object's own space (x and y).</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>The object's world z, which the casts' depth window filters by.</summary>
     public float Depth => Transform.Position.Z;
 
     /// <summary>
-    /// The ray test in world x-y: <paramref name="direction"/> is a unit vector. A ray that starts
-    /// inside the shape meets it at distance 0 with the normal against the direction.
+    /// The shape where it stands now in the world; worked out again only after this transform,
+    /// an ancestor or the shape's own settings changed, since a frame casts many rays against
+    /// colliders that mostly stand still between them.
     /// </summary>
-    internal bool Cast(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, out float distance, out Vector2 normal)
+    internal ref readonly Shape2D WorldShape()
     {
-        distance = 0;
-        normal = default;
-        return CastShape(pose, origin, direction, maxDistance, ref distance, ref normal);
+        var t = Transform;
+        if (!t.UnchangedSince(_shapeAt))
+        {
+            var pose = Pose2D.Of(t);
+            _shape.Depth = pose.Depth;
+            Place(pose, ref _shape);
+            _shapeAt = Scene.Transform.ChangeStamp;
+        }
+
+        return ref _shape;
     }
 
-    private protected abstract bool CastShape(in Pose2D pose, Vector2 origin, Vector2 direction, float maxDistance, ref float distance, ref Vector2 normal);
+    /// <summary>Sets the shape's middle, kind and extents in the world from the object's pose.</summary>
+    private protected abstract void Place(in Pose2D pose, ref Shape2D shape);
+
+    private protected void ShapeChanged() => _shapeAt = -1;
 
     protected override void OnEnable() => Live.Add(this);
 

@@ -40,19 +40,18 @@ public static class Physics2D
         for (int i = 0; i < live.Count; i++)
         {
             var c = live[i];
-            var go = c.SceneObject;
-            if ((layerMask & (1 << go.Layer)) == 0)
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0)
             {
                 continue;
             }
 
-            var pose = Pose2D.Of(c.Transform);
-            if (pose.Depth < minDepth || pose.Depth > maxDepth)
+            ref readonly var shape = ref c.WorldShape();
+            if (shape.Depth < minDepth || shape.Depth > maxDepth)
             {
                 continue;
             }
 
-            if (!c.Cast(pose, origin, dir, distance, out float d, out var normal))
+            if (!shape.Cast(origin, dir, distance, out float d, out var normal))
             {
                 continue;
             }

@@ -7,7 +7,7 @@ namespace Vireo.Physics;
 /// <summary>
 /// The x-y part of an object's world placement: where its origin lands, where its local x and y
 /// axes point (scaled), and its world z. A root object's comes straight from its own pose,
-/// without building the whole matrix, since the 2D casts ask for it once per collider per ray.
+/// without building the whole matrix, since a 2D collider asks for it each time its object moves.
 /// </summary>
 internal readonly struct Pose2D
 {

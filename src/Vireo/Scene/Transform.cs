@@ -22,6 +22,9 @@ public class Transform : Component
     /// </summary>
     public static long ChangeStamp { get; private set; }
 
+    /// <summary>The <see cref="ChangeStamp"/> of this transform's own last change of pose or parent.</summary>
+    internal long ChangedAt { get; private set; }
+
     /// <summary>Local space to world space, for row vectors (<c>Vector3.Transform(p, m)</c>).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
@@ -55,7 +58,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            ChangeStamp++;
+            Changed();
         }
     }
 
@@ -65,7 +68,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            ChangeStamp++;
+            Changed();
         }
     }
 
@@ -75,7 +78,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            ChangeStamp++;
+            Changed();
         }
     }
 
@@ -255,7 +258,7 @@ public class Transform : Component
         }
 
         Parent = parent;
-        ChangeStamp++;
+        Changed();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -270,7 +273,7 @@ public class Transform : Component
             Position = worldPosition;
             Rotation = worldRotation;
             _localScale = parent == null ? worldScale : worldScale / SafeScale(parent.LossyScale);
-            ChangeStamp++;
+            Changed();
         }
 
         SceneObject.RefreshHierarchyActive();
@@ -304,6 +307,7 @@ public class Transform : Component
             child.Position = worldPosition;
             child.Rotation = worldRotation;
             child._localScale = worldScale;
+            child.Changed();
             child.SceneObject.RefreshHierarchyActive();
         }
     }
@@ -313,14 +317,14 @@ public class Transform : Component
     {
         Parent?._children.Remove(this);
         Parent = null;
-        ChangeStamp++;
+        Changed();
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.Parent = this;
         _children.Add(child);
-        ChangeStamp++;
+        child.Changed();
     }
 
     internal List<Transform> ChildList => _children;
@@ -330,8 +334,28 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
-        ChangeStamp++;
+        Changed();
     }
+
+    /// <summary>
+    /// Whether the world pose is still the one it was at <paramref name="stamp"/>: neither this
+    /// transform nor an ancestor changed since. A rectangle's placement follows its anchors and
+    /// its parent's size, which leave no stamp, so a chain holding one never counts as unchanged.
+    /// </summary>
+    internal bool UnchangedSince(long stamp)
+    {
+        for (var t = this; t != null; t = t.Parent)
+        {
+            if (t.ChangedAt > stamp || t is RectTransform)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Changed() => ChangedAt = ++ChangeStamp;
 
     private static Vector3 SafeScale(Vector3 s) =>
         new(s.X == 0 ? 1 : s.X, s.Y == 0 ? 1 : s.Y, s.Z == 0 ? 1 : s.Z);

@@ -8,7 +8,8 @@ namespace Vireo.UI;
 /// <summary>
 /// Sends the pointer's reports to the UI at each pointer phase: the enabled raycasters find
 /// what lies under the pointer, the topmost canvas first, then scene objects with 2D colliders
-/// under a camera's <see cref="Physics2DRaycaster"/>, the nearest first. Each report first moves the hover
+/// under a camera's <see cref="Physics2DRaycaster"/> and with 3D colliders under a camera's
+/// <see cref="PhysicsRaycaster"/>, the nearest first. Each report first moves the hover
 /// (exits, then enters); a press goes to the nearest down handler and selects the nearest
 /// selectable (or nothing); a press that moves more than <see cref="DragThreshold"/> pixels
 /// begins a drag on the nearest drag handler (when that is another object, the pressed one gets
@@ -67,6 +68,12 @@ public sealed class EventSystem : Behaviour
         for (int i = 0; i < sceneRaycasters.Count; i++)
         {
             sceneRaycasters[i].Raycast(eventData.Position, results);
+        }
+
+        var physicsRaycasters = PhysicsRaycaster.LiveRaycasters;
+        for (int i = 0; i < physicsRaycasters.Count; i++)
+        {
+            physicsRaycasters[i].Raycast(eventData.Position, results);
         }
 
         results.Sort(TopFirst);

@@ -46,15 +46,15 @@ public sealed class Physics2DRaycaster : Behaviour
                 continue;
             }
 
-            var pose = Pose2D.Of(c.Transform);
-            float along = (pose.Depth - ray.Origin.Z) / ray.Direction.Z;
+            ref readonly var shape = ref c.WorldShape();
+            float along = (shape.Depth - ray.Origin.Z) / ray.Direction.Z;
             if (along < 0)
             {
                 continue;
             }
 
             var at = ray.GetPoint(along);
-            if (c.Cast(pose, new Vector2(at.X, at.Y), Vector2.UnitX, 0, out float d, out _) && d == 0)
+            if (shape.Cast(new Vector2(at.X, at.Y), Vector2.UnitX, 0, out float d, out _) && d == 0)
             {
                 results.Add(new RaycastResult(c.SceneObject, null, this, int.MinValue, screenPoint, along));
             }

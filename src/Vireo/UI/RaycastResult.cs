@@ -6,7 +6,8 @@ namespace Vireo.UI;
 
 /// <summary>
 /// One thing under the pointer: a graphic of a canvas (with its draw order), or a scene object's
-/// 2D collider found by a camera's <see cref="Physics2DRaycaster"/> (no graphic; its distance
+/// 2D or 3D collider found by a camera's <see cref="Physics2DRaycaster"/> or
+/// <see cref="PhysicsRaycaster"/> (no graphic; its distance
 /// along the pointer's ray from the camera's near plane).
 /// </summary>
 public readonly record struct RaycastResult(SceneObject SceneObject, Graphic? Graphic, Behaviour Raycaster, int DrawOrder, Vector2 ScreenPosition, float Distance = 0)

@@ -31,6 +31,7 @@ public static class UIToolkit
         ComponentRegistry.Register<CanvasScaler>();
         ComponentRegistry.Register<GraphicRaycaster>();
         ComponentRegistry.Register<Physics2DRaycaster>();
+        ComponentRegistry.Register<PhysicsRaycaster>();
         ComponentRegistry.Register<Image>();
         ComponentRegistry.Register<RawImage>();
         ComponentRegistry.Register<ParticleSystem>();

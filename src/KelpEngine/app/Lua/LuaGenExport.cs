@@ -84,6 +84,7 @@ public static class LuaGenExport
         typeof(ParticleSystemRenderer), typeof(ParticleShapeType),
         typeof(Tarn.SlotScroll.SlotScroll), typeof(Tarn.SlotScroll.SlotScrollGrid),
         typeof(Kelp.Game.PhyMonitor3D), typeof(Kelp.Game.PhyJointSync), typeof(Kelp.Game.ColliderEventListener), typeof(Kelp.Game.RazClawSync),
+        typeof(Kelp.Game.HttpTextureMesh), typeof(Kelp.Game.HttpTextureMeshState),
         typeof(Vireo.Physics.ConfigurableJoint), typeof(Vireo.Physics.Rigidbody),
         typeof(Kelp.Game.WayPointsCfg), typeof(Kelp.Game.Way), typeof(Kelp.Game.MoveControl), typeof(Kelp.Game.CurvyMove), typeof(Kelp.Game.CurvyMove.CurvySlice), typeof(Kelp.Game.Bullet),
         typeof(Vireo.Physics.Collider2D), typeof(Vireo.Physics.BoxCollider2D), typeof(Vireo.Physics.CircleCollider2D), typeof(Vireo.Physics.Physics2D), typeof(Vireo.Physics.RaycastHit2D),

@@ -21,6 +21,7 @@ public sealed class LuaExposureListTests
         "AudioService", "NativeService", "NativeResult", "SignInWithApple",
         "LuaService", "LuaInteraction", "LuaGlobal",
         "RazClawSync", "MoveControl", "CurvyMove", "PhyMonitor3D", "PhyJointSync", "ColliderEventListener", "FullScreenSprite",
+        "HttpTextureMesh",
 
         // The outside services' entry and its records, which the scripts' SDK layer uses.
         "SDKService", "SDKOpRsp",
