@@ -1,8 +1,9 @@
 #!/usr/bin/env python3
 """Builds the claw machine's bundle (content/lobby/Bundles/Claw.ab): the cabinet's pictures
-(the marquee sign and the back wall, drawn with ImageMagick), its materials, the scene (cabinet,
+(the marquee sign, the back wall and the poster's default, drawn with ImageMagick), its materials, the scene (cabinet,
 prizes as rigid bodies, the chute and its zone, the physical claw and the model that follows it)
-and the game's form. Kept outside content/lobby so the packer does not serve it.
+and the game's form; and the poster the cabinet fetches from the update server, into
+content/web-pictures. Kept outside content/lobby so the packer does not serve it.
 
 The physical claw: a kinematic carriage that Lua moves; under it the finger root, a body held by
 a joint that lets it ride up and down a little; three fingers hinged on the root about their own
@@ -16,6 +17,9 @@ import subprocess
 HERE = os.path.dirname(os.path.abspath(__file__))
 BUNDLE = os.path.join(HERE, "..", "lobby", "Bundles", "Claw.ab")
 TEXTURES = os.path.join(BUNDLE, "Claw", "Textures")
+# What the local update server serves under /pictures: the cabinet's poster comes from there.
+WEB_PICTURES = os.path.join(HERE, "..", "web-pictures")
+FONT = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"
 MATERIALS = os.path.join(BUNDLE, "Claw", "Materials")
 
 # The cabinet's inside: x from -1.5 to 1.5, z from -1 to 1, the play floor's top at y 0.
@@ -122,9 +126,19 @@ def box(scene, name, parent, centre, size, material=None, collider=True, trigger
     return scene.add(name, parent, components)
 
 
-def picture(name, args):
-    os.makedirs(TEXTURES, exist_ok=True)
-    subprocess.run(["convert"] + args + ["-strip", "-depth", "8", "-define", "png:color-type=6", os.path.join(TEXTURES, name + ".png")], check=True)
+def picture(name, args, folder=TEXTURES):
+    os.makedirs(folder, exist_ok=True)
+    subprocess.run(["convert"] + args + ["-strip", "-depth", "8", "-define", "png:color-type=6", os.path.join(folder, name + ".png")], check=True)
+
+
+def heart(cx, cy, r):
+    points = []
+    for k in range(48):
+        a = 2 * math.pi * k / 48
+        x = 16 * math.sin(a) ** 3
+        y = -(13 * math.cos(a) - 5 * math.cos(2 * a) - 2 * math.cos(3 * a) - math.cos(4 * a))
+        points.append(f"{cx + x * r / 16:.1f},{cy + y * r / 16:.1f}")
+    return "polygon " + " ".join(points)
 
 
 def make_pictures():
@@ -156,6 +170,23 @@ def make_pictures():
             args += ["-fill", "#ffffff", "-draw", f"circle {x + (y // 48 % 2) * 24},{y} {x + (y // 48 % 2) * 24 + 6},{y}"]
     picture("ClawBackWall", args)
 
+    # The poster fetched from the server: a teal board with a big heart and a row of stars.
+    w, h = 256, 192
+    args = ["-size", f"{w}x{h}", "xc:#17b3a3", "-fill", "#0e7f74", "-draw", f"rectangle 0,{h - 40} {w},{h}", "-fill", "#ff4f8b", "-draw", heart(w / 2, 82, 60)]
+    for i in range(5):
+        x = 32 + i * 48
+        args += ["-fill", "#ffe14d", "-draw", f"circle {x},{h - 20} {x + 9},{h - 20}"]
+    if os.path.exists(FONT):
+        args += ["-font", FONT, "-pointsize", "30", "-fill", "white", "-gravity", "center", "-annotate", "+0-12", "WIN!"]
+    picture("claw-poster", args, WEB_PICTURES)
+
+    # Shown on the poster until the server's picture arrives, and when it cannot be had.
+    w, h = 64, 48
+    args = ["-size", f"{w}x{h}", "xc:#6a5a7a"]
+    for i in range(0, w, 16):
+        args += ["-fill", "#7d6c8e", "-draw", f"rectangle {i},0 {i + 7},{h}"]
+    picture("ClawPosterDefault", args)
+
 
 def make_materials():
     os.makedirs(MATERIALS, exist_ok=True)
@@ -163,9 +194,10 @@ def make_materials():
         write_json(os.path.join(MATERIALS, name + ".mat"), {"color": colour})
     write_json(os.path.join(MATERIALS, "Sign.mat"), {"color": [1, 1, 1, 1], "mainTexture": "Claw/Textures/ClawSign"})
     write_json(os.path.join(MATERIALS, "BackWall.mat"), {"color": [1, 1, 1, 1], "mainTexture": "Claw/Textures/ClawBackWall"})
+    write_json(os.path.join(MATERIALS, "Poster.mat"), {"color": [1, 1, 1, 1], "mainTexture": "Claw/Textures/ClawPosterDefault"})
 
 
-def cabinet(scene, root):
+def cabinet(scene, root, refs):
     cab = scene.add("Cabinet", root, [transform()])
     # The play floor, with the chute's opening left out.
     floor_x0 = CHUTE_X[1]
@@ -188,6 +220,8 @@ def cabinet(scene, root):
     # The body below the floor (its front panel hides the chute's shaft), the top and its sign.
     box(scene, "Base", cab, (0, -0.95, 0), (2 * HALF_X + 0.24, 1.7, 2 * HALF_Z + 0.24), "Cabinet", collider=False)
     box(scene, "ChuteDoor", cab, ((CHUTE_X[0] + CHUTE_X[1]) / 2, -1.15, -HALF_Z - 0.13), (0.6, 0.45, 0.02), "Chute", collider=False)
+    refs["Poster"] = scene.new_id()
+    scene.add("Poster", cab, [transform((0.5, -0.9, -HALF_Z - 0.125), scale=(1.4, 1.05, 1))] + mesh("Quad", "Poster") + [{"id": refs["Poster"], "type": "HttpTextureMesh"}])
     box(scene, "BaseTrim", cab, (0, -0.08, -HALF_Z - 0.13), (2 * HALF_X + 0.24, 0.1, 0.03), "Trim", collider=False)
     box(scene, "Top", cab, (0, 3.25, 0), (2 * HALF_X + 0.24, 0.5, 2 * HALF_Z + 0.24), "Cabinet", collider=False)
     scene.add("Sign", cab, [transform((0, 3.25, -HALF_Z - 0.125), scale=(2 * HALF_X + 0.2, 0.46, 1))] + mesh("Quad", "Sign"))
@@ -318,7 +352,7 @@ def make_scene():
     refs = {}
     root = 1
     scene.objects.append(None)
-    cabinet(scene, root)
+    cabinet(scene, root, refs)
     prizes(scene, root)
     chute_zone(scene, root, refs)
     claw(scene, root, refs)
@@ -337,6 +371,7 @@ def make_scene():
         ("Chute", refs["Monitor"]),
         ("Cable", refs["Cable"]),
         ("Camera", refs["Camera"]),
+        ("Poster", refs["Poster"]),
     ]
     scene.objects[0] = {"id": root, "name": "ClawRoot", "components": [
         {"type": "PrefabLink", "fields": {"Elements": [{"Component": {"$ref": ident}, "Name": name} for name, ident in elements]}},

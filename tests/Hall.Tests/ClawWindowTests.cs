@@ -10,7 +10,8 @@ namespace Hall.Tests;
 /// The claw machine in the hall's window, against the real HallPack and HallServer on the sample
 /// lobby: on a first start the guide's spotlit first row (the claw machine) opens it; holding 右
 /// moves the claw right, 抓 lowers it and lifts it back, as seen in captures of the claw's own
-/// colour; Escape brings the lobby back. The 1280 × 800 display shows the form's 1280 × 720 units
+/// colour; the poster on the cabinet shows the picture the server hands out; Escape brings the
+/// lobby back. The 1280 × 800 display shows the form's 1280 × 720 units
 /// between bars of 40 pixels, so a unit (x, y from the bottom) is the pixel (x, 760 − y).
 /// </summary>
 public sealed class ClawWindowTests : IDisposable
@@ -26,6 +27,7 @@ public sealed class ClawWindowTests : IDisposable
     // The model claw's fingers and cap (the scene is unlit, so they reach the screen as they are).
     private static readonly (int R, int G, int B) ClawArm = (255, 199, 0);
     private static readonly (int R, int G, int B) ListRow = (69, 33, 97);
+    private static readonly (int R, int G, int B) PosterBoard = (23, 179, 163);
 
     private readonly string _temp = Directory.CreateTempSubdirectory("hall-claw-").FullName;
 
@@ -33,7 +35,8 @@ public sealed class ClawWindowTests : IDisposable
     public async Task HoldingRightMovesTheClawAndADropLowersItAndLiftsItBack()
     {
         string pack = PackLobby(_temp);
-        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"));
+        // The server hands out the lobby's web pictures, the cabinet's poster among them, as run-hall's does.
+        using var server = HallServerProcess.Start(pack, Path.Combine(_temp, "server-data"), "--pictures", Path.Combine(ToolProcess.RepositoryRoot(), "content", "web-pictures"));
         var output = new List<string>();
         using var hall = StartLobbyHall(_temp, server, output, pastTheGuide: false);
         using var kill = new KillOnExit(hall);
@@ -44,10 +47,16 @@ public sealed class ClawWindowTests : IDisposable
         var claw = default(Spot);
         await WaitUntil(() => (claw = Claw()).Pixels > 200, () => $"the claw never showed ({claw.Pixels} pixels of its colour); the hall printed:\n" + Tail(output));
 
-        // The claw stands still at the top until asked.
+        // The poster on the cabinet's front shows the server's picture (its teal board).
+        int poster = 0;
+        await WaitUntil(() => (poster = ScreenArea(300, 560, 680, 200).Count(p => Near(p, PosterBoard, 12))) > 1500, () => $"the poster never showed the server's picture ({poster} pixels of its colour); the hall printed:\n" + Tail(output));
+
+        // Once its fingers have opened, the claw stands still at the top until asked.
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        var settled = Claw();
         await Task.Delay(TimeSpan.FromSeconds(1));
         var home = Claw();
-        Assert.True(Math.Abs(home.X - claw.X) < 3 && Math.Abs(home.Y - claw.Y) < 3, $"the claw moved by itself: {claw} then {home}");
+        Assert.True(Math.Abs(home.X - settled.X) < 3 && Math.Abs(home.Y - settled.Y) < 3, $"the claw moved by itself: {settled} then {home}");
 
         // Held, 右 moves it right; let go, it stands.
         X11.MovePointer(RightButton.X, RightButton.Y);

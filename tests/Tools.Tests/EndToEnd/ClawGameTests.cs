@@ -27,6 +27,12 @@ public sealed class ClawGameTests : LobbyHallTest
     public void ADropLowersTheClawClosesItRaisesItAndTheRoundIsJudgedAtTheChute()
     {
         EnterTheClawGame();
+        // The cabinet's poster, fetched from the update server onto the poster's own material.
+        var poster = Find<HttpTextureMesh>("Poster")!;
+        StepUntil(() => poster.OwnTexture != null, "the poster's picture");
+        Assert.Equal((256, 192), (poster.OwnTexture!.Width, poster.OwnTexture.Height));
+        Assert.Same(poster.OwnTexture, poster.GetComponent<Vireo.Drawing.MeshRenderer>()!.Material.MainTexture);
+        Assert.EndsWith("/pictures/claw-poster.png", poster.TextureUrl, StringComparison.Ordinal);
         var sync = Find<RazClawSync>("ClawSync")!;
         Assert.True(sync.Initialized && sync.Syncing);
         var carriage = Find<Rigidbody>("ClawCarriage")!;
@@ -134,6 +140,7 @@ public sealed class ClawGameTests : LobbyHallTest
     private void EnterTheClawGame()
     {
         StartHall(debugLog: false, pastTheGuide: false);
+        LobbyPictures.Serve(Server!);
         StepUntil(() => LuaReady() && Eval("return tostring(Lobby.Games.EntryOpened)") == "true", "the lobby's entry form");
         // The list names the game by its own key.
         Assert.Equal("true", Eval("return tostring(Lobby.EnterGame('claw'))"));

@@ -42,6 +42,9 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         Step();
     }
 
+    /// <summary>The update server of the hall <see cref="StartHall"/> started.</summary>
+    protected TestHttpsServer? Server => _server;
+
     /// <summary>Runs a chunk in the lobby's Lua machine and gives its one result as text; a Lua error fails the test with its message.</summary>
     protected static string? Eval(string code)
     {

@@ -48,6 +48,7 @@ function Game.Start(root, form)
   Game.Fingers = { link:GetCacheComponent(3), link:GetCacheComponent(4), link:GetCacheComponent(5) }
   Game.Chute = link:GetCacheComponent(6)
   Game.Cable = link:GetCacheTransform(7)
+  Game.Poster = link:GetCacheComponent(9)
   Game.Form = form
   Game.Held = {}
   Game.Caught = {}
@@ -74,6 +75,13 @@ function Game.Start(root, form)
     }
   else
     Game.Pad = {}
+  end
+
+  -- The poster on the cabinet comes from the update server's pictures.
+  local base = Host.KelpEngine.Lua.LuaGlobal.GetUpdateServerUrl()
+  if Game.Poster ~= nil and base ~= "" then
+    Game.PosterUrl = base .. "/pictures/claw-poster.png"
+    Game.Poster:SetTextureUrl(Game.PosterUrl)
   end
 
   Game.State = "Idle"
@@ -219,6 +227,9 @@ function Game.Stop()
   if Game.Sync ~= nil then
     Game.Sync:StopSync()
   end
+  if Game.Poster ~= nil then
+    Game.Poster:ReleaseTexture()
+  end
 
   Game.State = "Stopped"
   Game.Carriage = nil
@@ -227,6 +238,7 @@ function Game.Stop()
   Game.Fingers = {}
   Game.Chute = nil
   Game.Cable = nil
+  Game.Poster = nil
   Game.Form = nil
   Game.Pad = {}
   Game.Held = {}
