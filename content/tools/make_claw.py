@@ -292,12 +292,13 @@ def claw(scene, root, refs):
                 "ConnectedBody": {"$ref": refs["RootBody"]},
                 "XMotion": "Locked", "YMotion": "Locked", "ZMotion": "Locked",
                 "AngularXMotion": "Limited", "AngularYMotion": "Locked", "AngularZMotion": "Locked",
-                "LowAngularXLimit": -30, "HighAngularXLimit": 22, "RotationMaximumForce": 1.6}},
+                "LowAngularXLimit": -30, "HighAngularXLimit": 22, "RotationMaximumForce": 1.4}},
         ])
-        # The hooked tip, turned inward (toward -z of the finger).
+        # The hooked tip, turned inward (toward -z of the finger); closed on nothing, the three
+        # tips stop just short of one another, so no finger's angle hangs on the others.
         scene.add(f"ClawFingerTip{i}", finger, [
-            transform((0, -FINGER_LENGTH + 0.03, -0.03)),
-            {"type": "BoxCollider", "fields": {"Size": [0.07, 0.05, 0.08]}},
+            transform((0, -FINGER_LENGTH + 0.03, -0.025)),
+            {"type": "BoxCollider", "fields": {"Size": [0.07, 0.05, 0.07]}},
         ])
         refs["Fingers"].append(tf)
         refs["FingerJoints"].append(joint)
@@ -321,7 +322,7 @@ def claw(scene, root, refs):
         main = scene.new_id()
         main_obj = scene.add(f"ClawModelMain{i}", pivot, [transform(ident=main)])
         scene.add(f"ClawModelMainBar{i}", main_obj, [transform((0, -FINGER_LENGTH / 2, 0), scale=(0.07, FINGER_LENGTH, 0.05))] + mesh("Cube", "ClawArm"))
-        scene.add(f"ClawModelTip{i}", main_obj, [transform((0, -FINGER_LENGTH + 0.03, -0.03), scale=(0.07, 0.05, 0.08))] + mesh("Cube", "ClawArm"))
+        scene.add(f"ClawModelTip{i}", main_obj, [transform((0, -FINGER_LENGTH + 0.03, -0.025), scale=(0.07, 0.05, 0.07))] + mesh("Cube", "ClawArm"))
         refs["Tops"].append(top)
         refs["Mains"].append(main)
 
