@@ -9,9 +9,10 @@ namespace Hall.Tests;
 
 /// <summary>
 /// The sample lobby's left column in a window, on a first start against the real HallPack and
-/// HallServer: the guide's spotlight, the notice's emoji pictures where their tags stand, and a
-/// click on a tab changing the game rows. The 1280 × 800 display shows the form's 1280 × 720
-/// units between bars of 40 pixels, so a unit (x, y from the bottom) is the pixel (x, 760 − y).
+/// HallServer: the guide's spotlight (its first game opens and Escape returns), the notice's emoji
+/// pictures where their tags stand, and a click on a tab changing the game rows. The 1280 × 800
+/// display shows the form's 1280 × 720 units between bars of 40 pixels, so a unit (x, y from the
+/// bottom) is the pixel (x, 760 − y).
 /// </summary>
 public sealed class ChoicesWindowTests : IDisposable
 {
@@ -32,6 +33,10 @@ public sealed class ChoicesWindowTests : IDisposable
     // A row under the list's selection light: the click that ends the guide selects the first row.
     private static readonly (int R, int G, int B) ListRowSelected = (173, 97, 62);
     private static readonly (int X, int Y) SecondRow = (FirstRow.X, FirstRow.Y + 72);
+
+    // The game's Back button at the top left, in its own colour.
+    private static readonly (int X, int Y) GameBackButton = (40, 110);
+    private static readonly (int R, int G, int B) GameBackColour = (64, 77, 128);
 
     private readonly string _temp = Directory.CreateTempSubdirectory("hall-choices-").FullName;
 
@@ -55,9 +60,14 @@ public sealed class ChoicesWindowTests : IDisposable
                 + " and outside " + ScreenPixel(PanelShaded.X, PanelShaded.Y) + "; the hall printed:\n" + Printed(output));
         var shaded = ScreenPixel(PanelShaded.X, PanelShaded.Y);
 
-        // A click on the spotlit row passes the mask and ends the guide.
+        // A click on the spotlit row passes the mask and ends the guide; the row is the claw
+        // machine, which opens, and Escape brings the lobby back.
         await Task.Delay(TimeSpan.FromSeconds(1));
         X11.Click(Title, FirstRow.X, FirstRow.Y);
+        await WaitUntil(
+            () => Near(ScreenPixel(GameBackButton.X, GameBackButton.Y), GameBackColour, 6),
+            () => "the claw machine never opened; its Back button's place is " + ScreenPixel(GameBackButton.X, GameBackButton.Y) + "; the hall printed:\n" + Printed(output));
+        X11.PressEscape(Title);
         await WaitUntil(
             () => Brightness(ScreenPixel(PanelShaded.X, PanelShaded.Y)) > 1.5 * Brightness(shaded) + 10,
             () => "the guide never closed; the panel is " + ScreenPixel(PanelShaded.X, PanelShaded.Y) + "; the hall printed:\n" + Printed(output));

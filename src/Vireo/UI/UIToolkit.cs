@@ -24,6 +24,7 @@ public static class UIToolkit
         ComponentRegistry.Register<Vireo.Physics.BoxCollider>();
         ComponentRegistry.Register<Vireo.Physics.SphereCollider>();
         ComponentRegistry.Register<Vireo.Physics.CapsuleCollider>();
+        ComponentRegistry.Register<Vireo.Physics.Rigidbody>();
         ComponentRegistry.Register<Vireo.Physics.BoxCollider2D>();
         ComponentRegistry.Register<Vireo.Physics.CircleCollider2D>();
         ComponentRegistry.Register<Canvas>();

@@ -55,6 +55,10 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Assert.Equal("Claw", Eval("return table.concat(Lobby.Choices.Entered, ',')"));
         Assert.Equal("false", Eval("return tostring(Lobby.Choices.GuideOpen)"));
         Assert.Equal(1, Preferences.GetInt("LOBBY_GUIDE_DONE"));
+        // The spotlit row is the claw machine: it opens, and Back brings the lobby back.
+        StepUntil(() => Eval("return tostring(Lobby.Games.Entered ~= nil and Lobby.Games.Entered.Name)") == "Claw", "the claw machine");
+        Eval("Lobby.Games.Leave() return ''");
+        StepUntil(() => Vireo.SceneManagement.SceneManager.GetSceneByName("Claw") == null, "the claw machine's scene to go");
         Step(10);
 
         Tap(Tab(4));

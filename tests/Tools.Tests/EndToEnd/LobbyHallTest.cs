@@ -42,6 +42,9 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         Step();
     }
 
+    /// <summary>The update server of the hall <see cref="StartHall"/> started.</summary>
+    protected TestHttpsServer? Server => _server;
+
     /// <summary>
     /// Quits the started hall as closing its window does, then starts a new one on the same data
     /// folder against the same server and steps its first frame: what a player's next start meets.

@@ -5,7 +5,7 @@ using Tools.Tests.Support;
 namespace Tools.Tests.EndToEnd;
 
 /// <summary>
-/// The pictures the sample lobby's header fetches from its update server ("/pictures/"), served
+/// The pictures the sample lobby's header and games fetch from its update server ("/pictures/"), served
 /// as `./run-hall`'s server serves them, so a test of another piece of the lobby sees no failed
 /// download it did not ask for.
 /// </summary>
@@ -18,7 +18,7 @@ internal static class LobbyPictures
     public static void Serve(TestHttpsServer server)
     {
         string pictures = Path.Combine(ToolProcess.RepositoryRoot(), "content", "web-pictures");
-        foreach (var (name, type) in new[] { ("avatar.png", "image/png"), ("notice.jpg", "image/jpeg") })
+        foreach (var (name, type) in new[] { ("avatar.png", "image/png"), ("notice.jpg", "image/jpeg"), ("claw-poster.png", "image/png") })
         {
             server.SetContentType(server.AddFile("pictures/" + name, File.ReadAllBytes(Path.Combine(pictures, name))), type);
         }

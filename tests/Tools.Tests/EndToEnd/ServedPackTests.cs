@@ -37,7 +37,7 @@ public sealed class ServedPackTests : IDisposable
 
         // Every listed file into an update folder of our own, checked against its digest.
         var files = UFileInfoList.FromJson(list)!.FileList;
-        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "Texts/Notice.txt", "Textures/Logo.png", "Version.bytes", "bundles/common.ab", "bundles/flash.ab", "bundles/lobby.ab", "bundles/preload.ab", "bundles/shooting.ab", "bundles/slots.ab", "bundles/wheel.ab", "games_ui.ab", "lobby_banner.ab", "lobby_sparkles.ab", "lobby_ui.ab", "shader.ab"], files.Select(f => f.FileName));
+        Assert.Equal(["Config/Lobby.json", "KelpEngine.bytes", "LobbyResCfg.bytes", "Lobby_Lua.bytes", "Texts/Notice.txt", "Textures/Logo.png", "Version.bytes", "bundles/claw.ab", "bundles/common.ab", "bundles/flash.ab", "bundles/lobby.ab", "bundles/preload.ab", "bundles/shooting.ab", "bundles/slots.ab", "bundles/wheel.ab", "games_ui.ab", "lobby_banner.ab", "lobby_sparkles.ab", "lobby_ui.ab", "shader.ab"], files.Select(f => f.FileName));
         string update = _temp["update"];
         foreach (var file in files)
         {

@@ -22,6 +22,7 @@ Games.Aliases = { ["转盘"] = "Wheel", wheel = "Wheel", claw = "Claw", slot = "
 Games.List["Wheel"] = Games.List["转盘"]
 Games.List["Slots"] = { Scene = "Slots", Opener = "Slots/Prefabs/SlotsCabinet", Form = "Slots/UI/UISlotsGame", Module = "SlotsGame" }
 Games.List["Shooting"] = { Scene = "Shooting", Opener = "Shooting/Prefabs/Shot", Form = "Shooting/UI/UIShootingGame", Module = "ShootingGame" }
+Games.List["Claw"] = { Scene = "Claw", Opener = "Claw/Prefabs/ClawCabinet", Form = "Claw/UI/UIClawGame", Module = "ClawGame" }
 
 local function interaction()
   return Host.KelpEngine.Lua.LuaInteraction

@@ -29,4 +29,5 @@ function GameUpdate(deltaTime)
   Lobby.Frames = Lobby.Frames + 1
   Lobby.Time = Lobby.Time + deltaTime
   if Lobby.ShootingGame ~= nil then Lobby.ShootingGame.Update(deltaTime) end
+  if Lobby.ClawGame ~= nil then Lobby.ClawGame.Update(deltaTime) end
 end

@@ -4,8 +4,23 @@
 local CellCount = 10
 local ReelCount = 3
 
-Lobby.SlotsGame = { Spinning = false, Rolled = 0, Targets = {}, Reels = {}, Wins = 0, Rounds = 0 }
+-- Each cell's face has a colour of its own, so a cell is known at a glance (and in a capture)
+-- as well as by its number.
+local CellColours = {
+  { 0.95, 0.25, 0.25 }, { 1.0, 0.6, 0.1 }, { 0.95, 0.9, 0.15 }, { 0.45, 0.85, 0.2 }, { 0.1, 0.75, 0.55 },
+  { 0.15, 0.75, 0.95 }, { 0.2, 0.35, 0.95 }, { 0.6, 0.3, 0.95 }, { 0.95, 0.35, 0.8 }, { 0.6, 0.4, 0.25 },
+}
+
+Lobby.SlotsGame = { Spinning = false, Rolled = 0, Targets = {}, Reels = {}, Wins = 0, Rounds = 0, CellColours = CellColours }
 local Game = Lobby.SlotsGame
+
+local function paintCell(index, link)
+  local colour = CellColours[index + 1]
+  local face = link ~= nil and link:GetCacheComponent(0) or nil
+  if colour ~= nil and face ~= nil then
+    face.Color = Host.Vireo.Core.Color(colour[1], colour[2], colour[3], 1)
+  end
+end
 
 local function setResult(text)
   if Game.Form ~= nil then
@@ -29,7 +44,7 @@ function Game.Start(root, form)
   for i = 1, ReelCount do
     local reel = form:GetCacheComponent(2 + i)
     Game.Reels[i] = reel
-    reel.OnEnableGrid = function(index, link) end
+    reel.OnEnableGrid = paintCell
     reel:SetData(CellCount)
     reel.OnRollEnd = function() Game.RollEnded(i) end
   end
@@ -57,6 +72,7 @@ function Game.Spin(targets)
     Game.Reels[i]:Scroll(target)
   end
 
+  Host.KelpEngine.Lua.LuaInteraction.Log(0, "Lobby.SlotsGame : spin to " .. Game.Targets[1] .. " " .. Game.Targets[2] .. " " .. Game.Targets[3])
   setResult("转动中...")
   return true
 end
@@ -81,6 +97,7 @@ function Game.RollEnded(i)
   else
     setResult("没中 " .. t[1] .. " " .. t[2] .. " " .. t[3] .. "  再来一次")
   end
+  Host.KelpEngine.Lua.LuaInteraction.Log(0, "Lobby.SlotsGame : round " .. Game.Rounds .. " rolled")
 end
 
 function Game.Stop()
