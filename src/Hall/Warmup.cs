@@ -13,6 +13,11 @@ internal static class Warmup
 {
     public static void Start(params Assembly[] assemblies)
     {
+#if HALL_READY_TO_RUN
+        // The build precompiled this code; compiling it again here would only compete with the
+        // main thread for the runtime's locks while the window opens.
+        return;
+#else
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int k = 0; k < threads; k++)
         {
@@ -25,6 +30,7 @@ internal static class Warmup
             };
             thread.Start();
         }
+#endif
     }
 
     private static void TryPrepareAll(Assembly[] assemblies, int first, int stride)
