@@ -41,6 +41,7 @@ public static class Program
             return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");
         }
 
+        Warmup.StartLibraries();
         var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
         try
         {
