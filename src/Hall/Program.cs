@@ -13,6 +13,7 @@ public static class Program
     public static int Main()
     {
         Warmup.Start(typeof(BuildSettings).Assembly, typeof(Engine).Assembly);
+        var display = DisplayCheck.Start();
 
         // Each refusal is one line and a non-zero exit, before anything is opened or written.
         try
@@ -36,11 +37,12 @@ public static class Program
             return Refuse(lockProblem!);
         }
 
-        if (X11Display.Problem() is { } displayProblem)
+        if (display.Problem() is { } displayProblem)
         {
             return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");
         }
 
+        Warmup.StartLibraries();
         var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
         try
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 
 namespace Hall;
 
@@ -13,6 +14,11 @@ internal static class Warmup
 {
     public static void Start(params Assembly[] assemblies)
     {
+#if HALL_READY_TO_RUN
+        // The build precompiled this code; compiling it again here would only compete with the
+        // main thread for the runtime's locks while the window opens.
+        return;
+#else
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int k = 0; k < threads; k++)
         {
@@ -24,6 +30,37 @@ internal static class Warmup
                 Name = "Warmup " + k,
             };
             thread.Start();
+        }
+#endif
+    }
+
+    /// <summary>
+    /// Called just before the window opens: while the main thread waits for the window, one
+    /// background thread pays the first-use set-up of the JSON reader, which the first frame's
+    /// templates need. It reads a literal of its own; no file, setting or engine state is touched.
+    /// </summary>
+    public static void StartLibraries()
+    {
+        var thread = new Thread(TryPrepareJson) { IsBackground = true, Name = "Warmup libraries" };
+        thread.Start();
+    }
+
+    private static void TryPrepareJson()
+    {
+        try
+        {
+            using var document = JsonDocument.Parse("""[{"id":1,"name":"a","active":true,"components":[{"type":"T","fields":{"F":{"$ref":1},"G":[0.5,-1]}}]}]""");
+            foreach (var element in document.RootElement.EnumerateArray())
+            {
+                foreach (var property in element.EnumerateObject())
+                {
+                    _ = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : property.Value.GetRawText();
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // A warm-up must never end the program; the first frame sets the reader up itself.
         }
     }
 
