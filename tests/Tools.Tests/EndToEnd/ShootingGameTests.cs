@@ -81,6 +81,10 @@ public sealed class ShootingGameTests : LobbyHallTest
 
         // On its slow stretches the boss's wings beat slower.
         var wings = boss.Transform.GetChild(0).SceneObject.GetComponent<SpriteFramePlayer>()!;
+        // Where the boss is by now depends on how long the fish took to come clear: it may be on a
+        // slow stretch already.
+        StepUntil(() => boss.TravelState == CurvyMove.CurvyMoveState.Normal, "the boss off a slow stretch", 200);
+        Step();
         Assert.Equal(8, wings.AnimSpeed);
         StepUntil(() => boss.TravelState == CurvyMove.CurvyMoveState.SlowDown, "the boss on a slow stretch", 60);
         Step();
