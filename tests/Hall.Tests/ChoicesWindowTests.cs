@@ -87,11 +87,7 @@ public sealed class ChoicesWindowTests : IDisposable
                 && Near(ScreenPixel(SecondRow.X, SecondRow.Y), ListGround, 6),
             () => "the rows never changed; the first row is " + ScreenPixel(FirstRow.X, FirstRow.Y) + ", the second " + ScreenPixel(SecondRow.X, SecondRow.Y) + "; the hall printed:\n" + Printed(output));
 
-        Assert.True(X11.RequestClose(Title));
-        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
-        hall.WaitForExit();
-        Assert.Equal(0, hall.ExitCode);
-        Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
+        CloseCleanly(hall, Title, output);
     }
 
     public void Dispose()

@@ -88,11 +88,7 @@ public sealed class ClawWindowTests : IDisposable
 
         X11.PressEscape(Title);
         await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Tail(output));
-        Assert.True(X11.RequestClose(Title));
-        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
-        hall.WaitForExit();
-        Assert.Equal(0, hall.ExitCode);
-        Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
+        CloseCleanly(hall, Title, output);
     }
 
     public void Dispose()

@@ -81,11 +81,7 @@ public sealed class SparklesWindowTests : IDisposable
             looks++;
         }
 
-        Assert.True(X11.RequestClose(Title));
-        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
-        hall.WaitForExit();
-        Assert.Equal(0, hall.ExitCode);
-        Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
+        CloseCleanly(hall, Title, output);
     }
 
     public void Dispose()

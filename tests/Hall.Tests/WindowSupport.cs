@@ -93,6 +93,16 @@ internal static partial class WindowSupport
         File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
     }
 
+    /// <summary>Closes the hall's window as a player would and expects a clean end: exit code 0 and no exception printed.</summary>
+    public static void CloseCleanly(Process hall, string title, List<string> output)
+    {
+        Assert.True(X11.RequestClose(title));
+        Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
+        hall.WaitForExit();
+        Assert.Equal(0, hall.ExitCode);
+        Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
+    }
+
     public sealed class KillOnExit(Process process) : IDisposable
     {
         public void Dispose()
