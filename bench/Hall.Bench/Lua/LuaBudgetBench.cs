@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 using BenchmarkDotNet.Attributes;
 
 using KelpEngine.Base;
@@ -51,21 +48,7 @@ public class LuaBudgetBench
     public void Setup()
     {
         _engine = Engine.CreateHeadless(out _, out _);
-        LuaService.Archives = new OneArchive("Lobby_Lua.bytes", PlainArchive("Boot.lua", Encoding.UTF8.GetBytes(Boot)));
-        _service = LuaService.GetInstance();
-        int status = LuaLoader.LoadStateReady;
-        _service.LoadMainLua(s => status = s);
-        for (int i = 0; i < 100 && status != LuaLoader.LoadStateSuccess; i++)
-        {
-            _engine.Step(0.025f);
-        }
-
-        if (status != LuaLoader.LoadStateSuccess)
-        {
-            throw new InvalidOperationException("the scripts did not load: status " + status);
-        }
-
-        _service.StartGame();
+        _service = LuaBootScript.Start(_engine, Boot);
         _machine = _service.GetLuaEnv()!;
     }
 
@@ -107,39 +90,6 @@ public class LuaBudgetBench
         for (int i = 0; i < Calls; i++)
         {
             service.LogicUpdate();
-        }
-    }
-
-    // The update archive's layout for one plain entry: header, name table, position table, record.
-    private static byte[] PlainArchive(string name, byte[] content)
-    {
-        byte[] encodedName = Encoding.UTF8.GetBytes(name);
-        int nameTable = 2 + encodedName.Length;
-        int record = 16 + nameTable + 4;
-        var bytes = new byte[record + 4 + content.Length];
-        var span = bytes.AsSpan();
-        BinaryPrimitives.WriteUInt32LittleEndian(span, 0x9966AABB);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 0);
-        BinaryPrimitives.WriteInt32LittleEndian(span[8..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[12..], nameTable);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[16..], (ushort)encodedName.Length);
-        encodedName.CopyTo(span[18..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[(16 + nameTable)..], record);
-        BinaryPrimitives.WriteInt32LittleEndian(span[record..], content.Length);
-        content.CopyTo(span[(record + 4)..]);
-        return bytes;
-    }
-
-    private sealed class OneArchive(string name, byte[] bytes) : ILuaArchiveSource
-    {
-        public byte[]? Fetch(string resourceName, out object? holder)
-        {
-            holder = resourceName == name ? name : null;
-            return holder == null ? null : bytes;
-        }
-
-        public void Release(object holder)
-        {
         }
     }
 }
