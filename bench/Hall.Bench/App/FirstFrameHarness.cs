@@ -1,5 +1,8 @@
 using System.Globalization;
 
+using KelpEngine;
+using KelpEngine.Res;
+
 namespace Hall.Bench.App;
 
 /// <summary>
@@ -29,10 +32,10 @@ public sealed class FirstFrameHarness : IHarness
         {
             var hallEnvironment = new Dictionary<string, string>
             {
-                ["HALL_DATA_DIR"] = data,
-                ["HALL_LOG_LEVEL"] = "Debug",
+                [FileUtil.DataRootVariable] = data,
+                [BuildSettings.LogLevelVariable] = "Debug",
                 // Nothing listens there: the first frame does not wait for the update server.
-                ["HALL_UPDATE_URL"] = "https://127.0.0.1:9/",
+                [BuildSettings.UpdateUrlVariable] = "https://127.0.0.1:9/",
             };
             Console.WriteLine("first-frame: hall " + hall);
             var ratios = new List<double>(pairs);

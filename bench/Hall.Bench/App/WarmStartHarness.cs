@@ -90,10 +90,10 @@ public sealed class WarmStartHarness : IHarness
             string hall = HallBuild.Find();
             var environment = new Dictionary<string, string>
             {
-                ["HALL_DATA_DIR"] = Path.Combine(temp, "data"),
-                ["HALL_LOG_LEVEL"] = "Debug",
+                [FileUtil.DataRootVariable] = Path.Combine(temp, "data"),
+                [BuildSettings.LogLevelVariable] = "Debug",
                 [BuildSettings.UpdateUrlVariable] = server.BaseUrl,
-                ["HALL_TRUST_CA"] = server.CaPemPath,
+                [WebSettings.TrustedRootVariable] = server.CaPemPath,
             };
             Console.WriteLine("warm-start: hall " + hall);
             var ratios = new List<double>(runs);
