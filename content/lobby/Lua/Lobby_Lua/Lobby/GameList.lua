@@ -107,16 +107,13 @@ local function jump()
 end
 
 local function onFormLoaded(result)
-  local asset = host().GetAssetService():LoadUIAsset(GameList.FormPath, LifeUIState)
-  if asset == nil or asset.FormCom == nil then
-    host().Log(2, "Lobby.GameList : the form " .. GameList.FormPath .. " did not load (" .. tostring(result) .. ")")
+  local asset = Lobby.OpenOwnForm(GameList.FormPath, "Lobby.GameList", result)
+  if asset == nil then
     return
   end
 
   local form = asset.FormCom
   GameList.Form = asset
-  form.FormPath = GameList.FormPath
-  host().GetFrondRoot():OpenForm(form, true)
 
   local list = form:GetCacheComponent(0)
   GameList.List = list
