@@ -71,14 +71,12 @@ local function fillRow(item)
   GameList.Filled = GameList.Filled + 1
 end
 
--- The selected row may be out of view (the jump selects before it scrolls): its item is then
--- none, so the entry is found by the selected index.
-local ChoicesKeys = { claw = "Claw", slot = "Slots", wheel = "Wheel", shoot = "Shooting" }
-
 -- A tap on a game's row enters that game (and answers the first-start guide, which spotlights
 -- the first game under this list); the jump button only selects.
 local jumping = false
 
+-- The selected row may be out of view (the jump selects before it scrolls): its item is then
+-- none, so the entry is found by the selected index.
 local function onSelected(item, last)
   local entry = GameList.Shown[GameList.List:GetSelectedIndex() + 1]
   if entry == nil then
@@ -86,7 +84,8 @@ local function onSelected(item, last)
   end
 
   GameList.Selected = entry.Key
-  local game = ChoicesKeys[entry.Key]
+  -- The entering keeps the one table from the lobby's keys to the games; rows still to come are not in it.
+  local game = Lobby.Games ~= nil and Lobby.Games.Aliases[entry.Key] or nil
   if jumping or game == nil then
     return
   end
