@@ -20,6 +20,16 @@ function Lobby.OpenOwnForm(path, owner, result)
   return asset
 end
 
+-- Shows a text on a form's label element, when the form and the element are there.
+function Lobby.SetLabel(form, index, text)
+  if form ~= nil then
+    local label = form:GetCacheComponent(index)
+    if label ~= nil then
+      label.Content = text
+    end
+  end
+end
+
 local function note(call)
   Lobby.Calls[#Lobby.Calls + 1] = call
 end
