@@ -83,17 +83,13 @@ end
 
 local function onFormLoaded(result)
   dialogs():ShowWaiting(Banner.WaitingKey, false, "")
-  local asset = host().GetAssetService():LoadUIAsset(Banner.FormPath, LifeUIState)
-  if asset == nil or asset.FormCom == nil then
-    host().Log(2, "Lobby.Banner : the form " .. Banner.FormPath .. " did not load (" .. tostring(result) .. ")")
+  local asset = Lobby.OpenOwnForm(Banner.FormPath, "Lobby.Banner", result)
+  if asset == nil then
     return
   end
 
   local form = asset.FormCom
   Banner.Form = asset
-  -- The root tells forms apart by path: without one this form would count as the lobby's own.
-  form.FormPath = Banner.FormPath
-  host().GetFrondRoot():OpenForm(form, true)
 
   local scroll = form:GetCacheComponent(0)
   Banner.Scroll = scroll

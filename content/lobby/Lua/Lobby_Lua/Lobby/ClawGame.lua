@@ -26,12 +26,7 @@ end
 
 local function setResult(text)
   Game.Result = text
-  if Game.Form ~= nil then
-    local label = Game.Form:GetCacheComponent(2)
-    if label ~= nil then
-      label.Content = text
-    end
-  end
+  Lobby.SetLabel(Game.Form, 2, text)
 end
 
 local function setFingers(angle)

@@ -71,14 +71,12 @@ local function fillRow(item)
   GameList.Filled = GameList.Filled + 1
 end
 
--- The selected row may be out of view (the jump selects before it scrolls): its item is then
--- none, so the entry is found by the selected index.
-local ChoicesKeys = { claw = "Claw", slot = "Slots", wheel = "Wheel", shoot = "Shooting" }
-
 -- A tap on a game's row enters that game (and answers the first-start guide, which spotlights
 -- the first game under this list); the jump button only selects.
 local jumping = false
 
+-- The selected row may be out of view (the jump selects before it scrolls): its item is then
+-- none, so the entry is found by the selected index.
 local function onSelected(item, last)
   local entry = GameList.Shown[GameList.List:GetSelectedIndex() + 1]
   if entry == nil then
@@ -86,7 +84,8 @@ local function onSelected(item, last)
   end
 
   GameList.Selected = entry.Key
-  local game = ChoicesKeys[entry.Key]
+  -- The entering keeps the one table from the lobby's keys to the games; rows still to come are not in it.
+  local game = Lobby.Games ~= nil and Lobby.Games.Aliases[entry.Key] or nil
   if jumping or game == nil then
     return
   end
@@ -107,16 +106,13 @@ local function jump()
 end
 
 local function onFormLoaded(result)
-  local asset = host().GetAssetService():LoadUIAsset(GameList.FormPath, LifeUIState)
-  if asset == nil or asset.FormCom == nil then
-    host().Log(2, "Lobby.GameList : the form " .. GameList.FormPath .. " did not load (" .. tostring(result) .. ")")
+  local asset = Lobby.OpenOwnForm(GameList.FormPath, "Lobby.GameList", result)
+  if asset == nil then
     return
   end
 
   local form = asset.FormCom
   GameList.Form = asset
-  form.FormPath = GameList.FormPath
-  host().GetFrondRoot():OpenForm(form, true)
 
   local list = form:GetCacheComponent(0)
   GameList.List = list

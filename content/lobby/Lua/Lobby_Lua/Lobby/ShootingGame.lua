@@ -31,12 +31,7 @@ local function vector(x, y, z)
 end
 
 local function setText(index, text)
-  if Game.Form ~= nil then
-    local label = Game.Form:GetCacheComponent(index)
-    if label ~= nil then
-      label.Content = text
-    end
-  end
+  Lobby.SetLabel(Game.Form, index, text)
 end
 
 local function random(min, max)

@@ -23,12 +23,7 @@ local function paintCell(index, link)
 end
 
 local function setResult(text)
-  if Game.Form ~= nil then
-    local label = Game.Form:GetCacheComponent(2)
-    if label ~= nil then
-      label.Content = text
-    end
-  end
+  Lobby.SetLabel(Game.Form, 2, text)
 end
 
 function Game.Start(root, form)

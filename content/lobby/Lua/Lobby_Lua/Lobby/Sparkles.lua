@@ -15,17 +15,13 @@ local function host()
 end
 
 local function opened()
-  local asset = host().GetAssetService():LoadUIAsset(Sparkles.FormPath, LifeUIState)
-  if asset == nil or asset.FormCom == nil then
-    host().Log(2, "Lobby.Sparkles : the form " .. Sparkles.FormPath .. " did not load")
+  local asset = Lobby.OpenOwnForm(Sparkles.FormPath, "Lobby.Sparkles")
+  if asset == nil then
     return
   end
 
-  local form = asset.FormCom
   Sparkles.Form = asset
-  form.FormPath = Sparkles.FormPath
-  host().GetFrondRoot():OpenForm(form, true)
-  Sparkles.Particle = form:GetCacheComponent(0)
+  Sparkles.Particle = asset.FormCom:GetCacheComponent(0)
   Sparkles.Opened = true
 end
 

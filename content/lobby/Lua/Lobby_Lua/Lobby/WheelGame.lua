@@ -14,12 +14,7 @@ local function interaction()
 end
 
 local function setText(index, text)
-  if Game.Form ~= nil then
-    local label = Game.Form:GetCacheComponent(index)
-    if label ~= nil then
-      label.Content = text
-    end
-  end
+  Lobby.SetLabel(Game.Form, index, text)
 end
 
 function Game.Start(root, form)
