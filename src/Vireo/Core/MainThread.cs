@@ -20,8 +20,6 @@ public static class MainThread
     // Outside work posted during the last frame, held for this one; touched by the main thread only.
     private static readonly List<IWork> Held = [];
 
-    private static readonly List<IWork> HeldNext = [];
-
     [ThreadStatic]
     private static bool _inFrame;
 
@@ -75,23 +73,19 @@ public static class MainThread
         {
             if (work.Frame == frame)
             {
-                HeldNext.Add(work);
+                Held.Add(work);
             }
             else
             {
                 Run(work);
             }
         }
-
-        Held.AddRange(HeldNext);
-        HeldNext.Clear();
     }
 
     internal static void Clear()
     {
         Queue.Clear();
         Held.Clear();
-        HeldNext.Clear();
         _inFrame = false;
     }
 

@@ -20,8 +20,8 @@ internal static class ContactPass
     private static HashSet<(JBody, JBody)> _nextContactSet = [];
     private static List<(Collider Zone, Collider Other)> _overlaps = [];
     private static List<(Collider Zone, Collider Other)> _nextOverlaps = [];
-    private static readonly HashSet<(Collider, Collider)> OverlapSet = [];
-    private static readonly HashSet<(Collider, Collider)> Seen = [];
+    private static HashSet<(Collider, Collider)> _overlapSet = [];
+    private static HashSet<(Collider, Collider)> _nextOverlapSet = [];
     private static readonly List<Component> Buffer = [];
 
     private static bool _running;
@@ -34,7 +34,8 @@ internal static class ContactPass
         _nextContactSet.Clear();
         _overlaps.Clear();
         _nextOverlaps.Clear();
-        OverlapSet.Clear();
+        _overlapSet.Clear();
+        _nextOverlapSet.Clear();
     }
 
     public static void Contacts(List<JBody> bodies)
@@ -93,7 +94,7 @@ internal static class ContactPass
     private static void ZonePass()
     {
         _nextOverlaps.Clear();
-        OverlapSet.Clear();
+        _nextOverlapSet.Clear();
         var colliders = PhysicsScene.Colliders;
         bool synced = false;
         for (int i = 0; i < colliders.Count; i++)
@@ -125,33 +126,30 @@ internal static class ContactPass
                     continue;
                 }
 
-                if (PhysicsScene.Overlap(zone.Pose, other.Pose) && OverlapSet.Add((zone, other)))
+                if (PhysicsScene.Overlap(zone.Pose, other.Pose) && _nextOverlapSet.Add((zone, other)))
                 {
                     _nextOverlaps.Add((zone, other));
                 }
             }
         }
 
+        // As with the contacts, the set beside each list holds the same pairs (a collider that
+        // leaves between passes leaves both), so last pass's is kept, not rebuilt.
         foreach (var pair in _overlaps)
         {
-            if (!OverlapSet.Contains(pair))
+            if (!_nextOverlapSet.Contains(pair))
             {
                 Trigger(pair.Zone, pair.Other, Phase.Exit);
             }
         }
 
-        Seen.Clear();
-        foreach (var pair in _overlaps)
-        {
-            Seen.Add(pair);
-        }
-
         foreach (var pair in _nextOverlaps)
         {
-            Trigger(pair.Zone, pair.Other, Seen.Contains(pair) ? Phase.Stay : Phase.Enter);
+            Trigger(pair.Zone, pair.Other, _overlapSet.Contains(pair) ? Phase.Stay : Phase.Enter);
         }
 
         (_overlaps, _nextOverlaps) = (_nextOverlaps, _overlaps);
+        (_overlapSet, _nextOverlapSet) = (_nextOverlapSet, _overlapSet);
     }
 
     /// <summary>A collider switched off or destroyed leaves every zone it was in, at once.</summary>
@@ -169,6 +167,7 @@ internal static class ContactPass
             if (pair.Zone == collider || pair.Other == collider)
             {
                 _overlaps.RemoveAt(i--);
+                _overlapSet.Remove(pair);
                 Trigger(pair.Zone, pair.Other, Phase.Exit);
             }
         }

@@ -30,11 +30,11 @@ public sealed partial class Tween
         SetVectorEnd(new Vector4(end, 0));
     }
 
-    internal void SetLocalPosition(Transform transform, Vector3 end, bool xOnly)
+    // Whether only x moves is the tween's kind, given when it was taken.
+    internal void SetLocalPosition(Transform transform, Vector3 end)
     {
         _source = transform;
         SetVectorEnd(new Vector4(end, 0));
-        _kind = xOnly ? TweenKind.LocalPositionX : TweenKind.LocalPosition;
     }
 
     // Every prefix the text shows is made here, once, so the steps and the loops allocate nothing.

@@ -80,7 +80,7 @@ public static class Tweening
     {
         ArgumentNullException.ThrowIfNull(transform);
         var tween = Take(Tween.TweenKind.LocalPosition, duration);
-        tween.SetLocalPosition(transform, end, false);
+        tween.SetLocalPosition(transform, end);
         return tween.SetTarget(transform);
     }
 
@@ -89,7 +89,7 @@ public static class Tweening
     {
         ArgumentNullException.ThrowIfNull(transform);
         var tween = Take(Tween.TweenKind.LocalPositionX, duration);
-        tween.SetLocalPosition(transform, new Vector3(x, 0, 0), true);
+        tween.SetLocalPosition(transform, new Vector3(x, 0, 0));
         return tween.SetTarget(transform);
     }
 
