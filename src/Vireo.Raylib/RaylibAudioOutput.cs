@@ -225,10 +225,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         while (Rl.IsAudioStreamProcessed(voice.Stream))
         {
             int filled = 0;
+            bool rewound = false;
             while (filled < StreamFrames && !voice.Ended)
             {
                 int read = reader.Read(buffer[(filled * channels)..]);
                 filled += read;
+                rewound &= read == 0;
                 if (read == 0)
                 {
                     if (reader.Error != null)
@@ -236,9 +238,16 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
                         Vireo.Core.Debug.LogError($"Audio: {voice.Clip?.Name}: {reader.Error}");
                         voice.Ended = true;
                     }
+                    else if (rewound)
+                    {
+                        // A clip that gives nothing even from its start would loop here for ever.
+                        Vireo.Core.Debug.LogError($"Audio: {voice.Clip?.Name}: no frames from the start of the clip");
+                        voice.Ended = true;
+                    }
                     else if (voice.Loop)
                     {
                         reader.Rewind();
+                        rewound = true;
                     }
                     else
                     {
