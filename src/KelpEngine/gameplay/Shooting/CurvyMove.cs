@@ -564,15 +564,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
             return;
         }
 
-        var step = m_Direction * dt * m_Speed;
-        var left = m_NextPosition - new Vector2(p.X, p.Y);
-        if (new Vector2(step.X, step.Y).LengthSquared() >= left.LengthSquared())
-        {
-            Transform.LocalPosition = new Vector3(m_NextPosition, p.Z);
-            return;
-        }
-
-        Transform.LocalPosition = p + step;
+        Transform.LocalPosition = PathWalk.StepTo(p, m_Direction * dt * m_Speed, m_NextPosition);
     }
 
     private void NextPoint()
