@@ -192,8 +192,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
         }
 
         SetPassTime(pass);
-        m_SquareLength = (m_NextPosition - m_LastPosition).LengthSquared();
-        m_Direction = PathWalk.Direction(m_LastPosition, m_NextPosition);
+        SetSegment(m_LastPosition, m_NextPosition);
         if (Transform.ChildCount > 0)
         {
             m_ChildTransform = Transform.GetChild(0);
