@@ -192,8 +192,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
         }
 
         SetPassTime(pass);
-        m_SquareLength = (m_NextPosition - m_LastPosition).LengthSquared();
-        m_Direction = PathWalk.Direction(m_LastPosition, m_NextPosition);
+        SetSegment(m_LastPosition, m_NextPosition);
         if (Transform.ChildCount > 0)
         {
             m_ChildTransform = Transform.GetChild(0);
@@ -564,15 +563,7 @@ public sealed class CurvyMove : Behaviour, IPointerDownHandler
             return;
         }
 
-        var step = m_Direction * dt * m_Speed;
-        var left = m_NextPosition - new Vector2(p.X, p.Y);
-        if (new Vector2(step.X, step.Y).LengthSquared() >= left.LengthSquared())
-        {
-            Transform.LocalPosition = new Vector3(m_NextPosition, p.Z);
-            return;
-        }
-
-        Transform.LocalPosition = p + step;
+        Transform.LocalPosition = PathWalk.StepTo(p, m_Direction * dt * m_Speed, m_NextPosition);
     }
 
     private void NextPoint()

@@ -270,18 +270,7 @@ public sealed class MoveControl : Behaviour, IPointerDownHandler
         }
 
         _movedTime += dt;
-        var step = _direction * dt * _speed;
-
-        // A step that would pass the segment's end stops on it, so the next segment starts on
-        // the path and the last one ends on its end point.
-        var left = _nextPosition - new Vector2(p.X, p.Y);
-        if (new Vector2(step.X, step.Y).LengthSquared() >= left.LengthSquared())
-        {
-            Transform.LocalPosition = new Vector3(_nextPosition, p.Z);
-            return;
-        }
-
-        Transform.LocalPosition = p + step;
+        Transform.LocalPosition = PathWalk.StepTo(p, _direction * dt * _speed, _nextPosition);
     }
 
     private void NextPoint()

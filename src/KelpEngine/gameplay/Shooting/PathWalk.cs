@@ -37,6 +37,17 @@ internal static class PathWalk
 
     public static Vector2 Xy(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>
+    /// <paramref name="position"/> moved by <paramref name="step"/>, or onto <paramref name="end"/>
+    /// (keeping z) when the step would reach or pass it, so the next segment starts on the path
+    /// and the last one ends on its end point.
+    /// </summary>
+    public static Vector3 StepTo(Vector3 position, Vector3 step, Vector2 end)
+    {
+        var left = end - Xy(position);
+        return Xy(step).LengthSquared() >= left.LengthSquared() ? new Vector3(end, position.Z) : position + step;
+    }
+
     /// <summary>The unit x-y direction from <paramref name="from"/> to <paramref name="to"/> (z 0), zero when they meet.</summary>
     public static Vector3 Direction(Vector2 from, Vector2 to)
     {

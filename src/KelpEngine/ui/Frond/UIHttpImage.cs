@@ -240,18 +240,16 @@ public sealed class UIHttpImage : UIComponent, IAssetLoadCallback
     {
         _httpImageState = UIHttpImageState.Loading;
         AbortDownload();
-        var request = TextureDownloadHandler.Get(url, DownloadTimeout, MaxDownloadBytes);
-        _request = request;
         if (!TextureDownloadHandler.IsWebUrl(url))
         {
             // Not sent: the request would read a local file.
-            _request = null;
-            request.Dispose();
             Finish();
             KelpLog.LogE("UIHttpImage Download Image: " + ImageUrl + " , Error: Invalid URL: pictures are fetched over http or https only");
             yield break;
         }
 
+        var request = TextureDownloadHandler.Get(url, DownloadTimeout, MaxDownloadBytes);
+        _request = request;
         request.Send();
         yield return request;
         if (generation != _generation || !ReferenceEquals(_request, request))
