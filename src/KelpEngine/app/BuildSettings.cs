@@ -64,8 +64,7 @@ public static class BuildSettings
         get
         {
             string value = Get(UpdateUrlVariable, UpdateUrlKey, out string source);
-            if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps
-                || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            if (!IsHttpBase(value, httpsOnly: true))
             {
                 throw new InvalidOperationException("the update server address from " + source + " must be an absolute https:// address without query or fragment: '" + value + "'");
             }
@@ -244,8 +243,8 @@ public static class BuildSettings
         }
     }
 
-    private static bool IsHttpBase(string value) =>
-        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
+    private static bool IsHttpBase(string value, bool httpsOnly = false) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (!httpsOnly && uri.Scheme == Uri.UriSchemeHttp))
         && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0;
 
     private static void CheckLogLevel()
