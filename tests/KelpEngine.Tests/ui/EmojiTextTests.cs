@@ -129,7 +129,6 @@ public sealed class EmojiTextTests : EngineTest
     public void ThePreferredSizesAreThoseOfThePlaceholderText()
     {
         var emoji = Label("ab[smile]cd[star]");
-        var plain = emoji.SceneObject.Transform.Parent!.SceneObject.AddComponent<Text>();
         var twin = UiTree.Rect(emoji.GetComponentInParent<Canvas>()!, "Twin", Vector2.Zero, new Vector2(400, 100)).AddComponent<Text>();
         twin.FontSize = emoji.FontSize;
         twin.Content = "ab%%cd%%";
@@ -137,13 +136,12 @@ public sealed class EmojiTextTests : EngineTest
         Assert.True(emoji.PreferredWidth > 0);
         Assert.Equal(twin.PreferredWidth, emoji.PreferredWidth);
         Assert.Equal(twin.PreferredHeight, emoji.PreferredHeight);
-        Assert.NotNull(plain);
     }
 
     [Fact]
     public void AWidgetWithoutATableLeavesTheSharedTableForTheNextWidgetWithOne()
     {
-        var first = Label("a[smile]");
+        Label("a[smile]");
         Step();
         Assert.Null(UIEmojiText.EmojiIndex);
 
@@ -156,7 +154,6 @@ public sealed class EmojiTextTests : EngineTest
         Assert.Equal(1, Commands().Count(c => ReferenceEquals(c.Texture, _sheet)));
         Step();
         Assert.Equal(2, Commands().Count(c => ReferenceEquals(c.Texture, _sheet)));
-        Assert.NotNull(first);
     }
 
     [Fact]

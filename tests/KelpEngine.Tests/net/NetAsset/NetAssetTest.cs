@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using KelpEngine.Base;
 using KelpEngine.NetAsset;
 using KelpEngine.Res;
@@ -46,38 +45,12 @@ public abstract class NetAssetTest : EngineTest
     }
 
     /// <summary>The MD5 key of a text as md5sum computes it, upper-case.</summary>
-    protected static string Md5Sum(string text)
-    {
-        var info = new ProcessStartInfo("md5sum") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        using var process = Process.Start(info)!;
-        using (var input = process.StandardInput.BaseStream)
-        {
-            input.Write(System.Text.Encoding.UTF8.GetBytes(text));
-        }
-
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output.Split(' ')[0].ToUpperInvariant();
-    }
+    protected static string Md5Sum(string text) =>
+        System.Text.Encoding.ASCII.GetString(Peers.Run("md5sum", [], System.Text.Encoding.UTF8.GetBytes(text))).Split(' ')[0].ToUpperInvariant();
 
     /// <summary>Runs a Python script with arguments and gives its standard output.</summary>
-    protected static string Python(string script, params string[] args)
-    {
-        var info = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add(script);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info)!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, "python3 failed: " + error.Result);
-        return output;
-    }
+    protected static string Python(string script, params string[] args) =>
+        System.Text.Encoding.UTF8.GetString(Peers.Run("python3", ["-c", script, .. args]));
 
     public override void Dispose()
     {

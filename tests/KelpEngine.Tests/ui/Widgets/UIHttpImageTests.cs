@@ -241,21 +241,7 @@ public sealed class UIHttpImageTests : NetAssetTest
         _server.Dispose();
     }
 
-    private static byte[] Jpeg()
-    {
-        string file = Path.Combine(Path.GetTempPath(), "hall-webimg-" + Guid.NewGuid().ToString("N") + ".jpg");
-        try
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("convert", ["-size", "16x8", "gradient:red-blue", file]) { UseShellExecute = false };
-            using var process = System.Diagnostics.Process.Start(info)!;
-            process.WaitForExit();
-            return File.ReadAllBytes(file);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
-    }
+    private static byte[] Jpeg() => Peers.Run("convert", ["-size", "16x8", "gradient:red-blue", "jpeg:-"]);
 
     // The smallest GIF: one transparent pixel.
     private static byte[] Gif() => Convert.FromBase64String("R0lGODlhAQABAIAAAAAAAP///yH5BAEAAAAALAAAAAABAAEAAAIBRAA7");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using KelpEngine.Base;
 using KelpEngine.QR;
@@ -147,19 +146,7 @@ public sealed class UIQRImageTests : EngineTest
     {
         string raw = _files.Write("code.rgba", rgba);
         string png = _files["code.png"];
-        Run("convert", "-size", width + "x" + height, "-depth", "8", "rgba:" + raw, "-bordercolor", "white", "-border", "32", png);
-        return Run("zbarimg", "--raw", "-q", png).TrimEnd('\n');
-    }
-
-    private static string Run(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.StandardOutputEncoding = System.Text.Encoding.UTF8;
-        using var process = Process.Start(info)!;
-        var error = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{program} failed: {error.Result}");
-        return output;
+        Peers.Run("convert", ["-size", width + "x" + height, "-depth", "8", "rgba:" + raw, "-bordercolor", "white", "-border", "32", png]);
+        return System.Text.Encoding.UTF8.GetString(Peers.Run("zbarimg", ["--raw", "-q", png])).TrimEnd('\n');
     }
 }
