@@ -135,36 +135,6 @@ public sealed class LobbyGameListTests : LobbyHallTest
 
     private static string RowTitle(UIListView list, int index) => ((Text)list.GetElemenet(index)!.PLink!.GetCacheComponent(0)!).Content;
 
-    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
-    private static Vector2 Centre(Graphic graphic)
-    {
-        var r = graphic.ScreenRect;
-        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
-    }
-
-    private static UIForm? FindForm(string path)
-    {
-        var forms = FrondRoot.GetInstance().GetForms();
-        for (int i = 0; forms != null && i < forms.Count; i++)
-        {
-            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
-
-    private void Tap(Vector2 at)
-    {
-        Pointer.Press(at);
-        Step();
-        Pointer.Release(at);
-        Step();
-    }
-
     private void StartHall() => StartHall(debugLog: true, pastTheGuide: true);
 
-    private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
 }

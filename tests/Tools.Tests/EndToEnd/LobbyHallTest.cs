@@ -1,5 +1,8 @@
+using System.Numerics;
+
 using KelpEngine;
 using KelpEngine.Base;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
 using KelpEngine.Res;
@@ -9,8 +12,10 @@ using KeraLua;
 
 using TestPeers;
 
+using Vireo.Core;
 using Vireo.Device;
 using Vireo.Storage;
+using Vireo.UI;
 using Vireo.Web;
 
 namespace Tools.Tests.EndToEnd;
@@ -72,6 +77,37 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         state.Pop(1);
         Assert.True(status == LuaStatus.OK, result);
         return result;
+    }
+
+    /// <summary>Presses and lets go at <paramref name="at"/>, then steps <paramref name="settle"/> frames for what the tap opens.</summary>
+    protected void Tap(Vector2 at, int settle = 1)
+    {
+        Pointer.Press(at);
+        Step();
+        Pointer.Release(at);
+        Step(settle);
+    }
+
+    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
+    protected static Vector2 Centre(Graphic graphic)
+    {
+        var r = graphic.ScreenRect;
+        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
+    }
+
+    /// <summary>The open form at <paramref name="path"/>: the lobby's scripts open their forms themselves.</summary>
+    protected static UIForm? FindForm(string path)
+    {
+        var forms = FrondRoot.GetInstance().GetForms();
+        for (int i = 0; forms != null && i < forms.Count; i++)
+        {
+            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
+            {
+                return f;
+            }
+        }
+
+        return null;
     }
 
     public override void Dispose()
