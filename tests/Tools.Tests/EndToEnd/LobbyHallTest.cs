@@ -13,10 +13,8 @@ using KeraLua;
 using TestPeers;
 
 using Vireo.Core;
-using Vireo.Device;
 using Vireo.Storage;
 using Vireo.UI;
-using Vireo.Web;
 
 namespace Tools.Tests.EndToEnd;
 
@@ -28,10 +26,7 @@ namespace Tools.Tests.EndToEnd;
 public abstract class LobbyHallTest : HeadlessEngineTest
 {
     private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private readonly SavedHallSettings _saved = new();
     private TestHttpsServer? _server;
 
     protected LobbyHallTest()
@@ -116,15 +111,7 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         base.Dispose();
         _server?.Dispose();
         Preferences.Close();
-        Vireo.Core.Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        WebSettings.TrustedRootFile = null;
-        DevicePlugin.SystemRoot = _savedSystemRoot;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
+        _saved.Restore();
         _temp.Dispose();
         GC.SuppressFinalize(this);
     }
