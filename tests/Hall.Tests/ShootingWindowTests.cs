@@ -165,9 +165,6 @@ public sealed partial class ShootingWindowTests : IDisposable
         }
     }
 
-    private static string Tail(List<string> output) =>
-        string.Join('\n', Lines(output).Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40));
-
     private static int CentreCardPixels(Func<(int R, int G, int B), bool> test, int row = PictureRow) =>
         ScreenRow(row).Skip(PictureLeft).Take(PictureRight - PictureLeft).Count(test);
 
@@ -187,9 +184,6 @@ public sealed partial class ShootingWindowTests : IDisposable
     private static bool IsGreen((int R, int G, int B) p) => p.G > 110 && p.G > p.R + 40 && p.G > p.B + 20;
 
     private static bool IsTargetRed((int R, int G, int B) p) => p.R > 200 && p.G < 70 && p.B < 70;
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     private static async Task Click(int x, int y)
     {
