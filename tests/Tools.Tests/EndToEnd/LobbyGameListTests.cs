@@ -113,7 +113,8 @@ public sealed class LobbyGameListTests : LobbyHallTest
         Assert.Equal(Vector2.Zero, list.m_scrollRect!.Velocity);
         var shown = OnScreen(list);
         Assert.Equal((int)((y - 64) / 72) + 1, shown[0]);
-        Assert.All(shown, i => Assert.Equal(i < 4 ? RowTitle(list, i) : "敬请期待 " + (i + 1), RowTitle(list, i)));
+        string[] games = ["抓娃娃", "老虎机", "飞刀转盘", "射击场"];
+        Assert.All(shown, i => Assert.Equal(i < games.Length ? games[i] : "敬请期待 " + (i + 1), RowTitle(list, i)));
         Assert.True(int.Parse(Eval("return tostring(Lobby.GameList.Scrolled)")!, System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Null(Eval("return Lobby.GameList.Selected"));
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
