@@ -93,6 +93,17 @@ internal static partial class WindowSupport
     [GeneratedRegex(@"^\d+,\d+: \((\d+),(\d+),(\d+)", RegexOptions.Multiline)]
     private static partial Regex PixelText();
 
+    /// <summary>A left click with the real pointer at a pixel of the display, with the pauses a player's click has.</summary>
+    public static async Task Click(int x, int y)
+    {
+        X11.MovePointer(x, y);
+        await Task.Delay(150);
+        X11.PressLeft(true);
+        await Task.Delay(60);
+        X11.PressLeft(false);
+        await Task.Delay(100);
+    }
+
     /// <summary>A data folder of a hall that has shown its first-start guide before, so the guide's shade covers nothing a test looks at.</summary>
     public static void PastTheFirstStartGuide(string dataFolder)
     {
