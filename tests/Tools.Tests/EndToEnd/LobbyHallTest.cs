@@ -13,6 +13,7 @@ using KeraLua;
 using TestPeers;
 
 using Vireo.Core;
+using Vireo.Scene;
 using Vireo.Storage;
 using Vireo.UI;
 
@@ -104,6 +105,18 @@ public abstract class LobbyHallTest : HeadlessEngineTest
 
         return null;
     }
+
+    /// <summary>The <typeparamref name="T"/> of the scene object named <paramref name="name"/>, if both are there.</summary>
+    protected static T? Find<T>(string name)
+        where T : Component
+    {
+        var found = SceneObject.Find(name);
+        return found?.GetComponent<T>();
+    }
+
+    /// <summary>Whether the lobby's Lua machine runs and its games module is loaded.</summary>
+    protected static bool LuaReady() =>
+        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
 
     public override void Dispose()
     {
