@@ -139,11 +139,5 @@ public sealed class ClawWindowTests : IDisposable
 
     private readonly record struct Spot(int Pixels, int X, int Y);
 
-    private static string Tail(List<string> output) =>
-        string.Join('\n', Printed(output).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40));
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.RegularExpressions;
 
 using Tools.Tests.Support;
 
@@ -14,7 +12,7 @@ namespace Hall.Tests;
 /// rows' edges give the content's offset within a row's pitch, the scroll bar's handle which
 /// pitch it is.
 /// </summary>
-public sealed partial class ListWindowTests : IDisposable
+public sealed class ListWindowTests : IDisposable
 {
     private const string Title = "Kelp Hall";
 
@@ -164,28 +162,7 @@ public sealed partial class ListWindowTests : IDisposable
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
         Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
 
-    private static List<(int R, int G, int B)> Column(int x, int top, int height)
-    {
-        var info = new ProcessStartInfo("import", ["-window", "root", "-depth", "8", "-crop", $"1x{height}+{x}+{top}", "txt:-"])
-        {
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        using var import = Process.Start(info)!;
-        string text = import.StandardOutput.ReadToEnd();
-        import.WaitForExit();
-        var pixels = new List<(int R, int G, int B)>();
-        foreach (Match m in PixelText().Matches(text))
-        {
-            pixels.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
-        }
-
-        return pixels;
-    }
-
-    // One line a pixel: "x,y: (r,g,b)  #hex  srgb(r,g,b)"; the first triple is the one read.
-    [GeneratedRegex(@"^\d+,\d+: \((\d+),(\d+),(\d+)", RegexOptions.Multiline)]
-    private static partial Regex PixelText();
+    private static List<(int R, int G, int B)> Column(int x, int top, int height) => ScreenArea(x, top, 1, height);
 
     private string Pack() => PackLobby(_temp);
 

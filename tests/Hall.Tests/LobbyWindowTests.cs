@@ -45,19 +45,19 @@ public sealed class LobbyWindowTests : IDisposable
         // Held and dragged 180 pixels to the left, the row follows the pointer: the slot reels' card,
         // 300 pixels right of the middle at rest, comes under it and turns golden as the new centre,
         // and stays where the finger holds it, short of the middle.
-        XPointer.MoveTo(CardX, CardY);
+        X11.MovePointer(CardX, CardY);
         await Task.Delay(200);
-        XPointer.Button(true);
+        X11.PressLeft(true);
         await Task.Delay(100);
         for (int i = 1; i <= 12; i++)
         {
-            XPointer.MoveTo(CardX - (15 * i), CardY);
+            X11.MovePointer(CardX - (15 * i), CardY);
             await Task.Delay(40);
         }
 
         await WaitUntil(() => Span(IsGold) is var (l, _) && l < 900 && l > PictureLeft + 40, () => "the held drag did not move the banner; row " + Describe());
-        XPointer.Button(false);
-        XPointer.MoveTo(CardX, CardY + 200);
+        X11.PressLeft(false);
+        X11.MovePointer(CardX, CardY + 200);
 
         // Let go, the row settles with the slot reels' golden picture exactly in the middle.
         await WaitUntil(() => Span(IsGold) is var (l, r) && Math.Abs(l - PictureLeft) <= 3 && Math.Abs(r - PictureRight) <= 3, () => "the banner did not snap to the next card; row " + Describe());
@@ -129,16 +129,6 @@ public sealed class LobbyWindowTests : IDisposable
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) =>
         Math.Abs(a.R - b.R) <= 6 && Math.Abs(a.G - b.G) <= 6 && Math.Abs(a.B - b.B) <= 6;
-
-    private static async Task Click(int x, int y)
-    {
-        XPointer.MoveTo(x, y);
-        await Task.Delay(150);
-        XPointer.Button(true);
-        await Task.Delay(60);
-        XPointer.Button(false);
-        await Task.Delay(100);
-    }
 
     private string Pack() => PackLobby(_temp);
 

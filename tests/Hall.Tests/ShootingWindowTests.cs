@@ -165,9 +165,6 @@ public sealed partial class ShootingWindowTests : IDisposable
         }
     }
 
-    private static string Tail(List<string> output) =>
-        string.Join('\n', Lines(output).Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40));
-
     private static int CentreCardPixels(Func<(int R, int G, int B), bool> test, int row = PictureRow) =>
         ScreenRow(row).Skip(PictureLeft).Take(PictureRight - PictureLeft).Count(test);
 
@@ -188,33 +185,20 @@ public sealed partial class ShootingWindowTests : IDisposable
 
     private static bool IsTargetRed((int R, int G, int B) p) => p.R > 200 && p.G < 70 && p.B < 70;
 
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
-    private static async Task Click(int x, int y)
-    {
-        XPointer.MoveTo(x, y);
-        await Task.Delay(150);
-        XPointer.Button(true);
-        await Task.Delay(60);
-        XPointer.Button(false);
-        await Task.Delay(100);
-    }
-
     private static async Task Drag(int x, int y, int by)
     {
-        XPointer.MoveTo(x, y);
+        X11.MovePointer(x, y);
         await Task.Delay(200);
-        XPointer.Button(true);
+        X11.PressLeft(true);
         await Task.Delay(100);
         for (int i = 1; i <= 10; i++)
         {
-            XPointer.MoveTo(x + (by * i / 10), y);
+            X11.MovePointer(x + (by * i / 10), y);
             await Task.Delay(40);
         }
 
-        XPointer.Button(false);
-        XPointer.MoveTo(x, y + 200);
+        X11.PressLeft(false);
+        X11.MovePointer(x, y + 200);
     }
 
     [GeneratedRegex(@"(\d+)@(-?\d+),(-?\d+)\+(-?\d+),(-?\d+)")]

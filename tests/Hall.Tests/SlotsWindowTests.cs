@@ -116,11 +116,5 @@ public sealed partial class SlotsWindowTests : IDisposable
     // The slot machine card's golden top; the claw machine's is pink, the wheel's blue.
     private static bool Golden((int R, int G, int B) p) => p.R > 190 && p.G is > 140 and < 215 && p.B < 110;
 
-    private static string Tail(List<string> output) =>
-        string.Join('\n', Printed(output).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40));
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
-
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 }

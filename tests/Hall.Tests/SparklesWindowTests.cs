@@ -95,9 +95,6 @@ public sealed class SparklesWindowTests : IDisposable
         }
     }
 
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int within) =>
-        Math.Abs(a.R - b.R) <= within && Math.Abs(a.G - b.G) <= within && Math.Abs(a.B - b.B) <= within;
-
     // The places (row × width + column) of the rectangle's pixels in the sparkles' gold. The
     // capture is read as raw 8-bit RGB: many frames are looked at, and the text form is slow.
     private static HashSet<int> GoldPixels((int X, int Y, int Width, int Height) area)

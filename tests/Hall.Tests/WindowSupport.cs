@@ -52,6 +52,14 @@ internal static partial class WindowSupport
         }
     }
 
+    /// <summary>The last lines the hall printed, for a failure message; the sound library's ALSA lines say nothing of the hall.</summary>
+    public static string Tail(List<string> output) =>
+        string.Join('\n', Printed(output).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)).TakeLast(40));
+
+    /// <summary>Whether two pixels differ by at most <paramref name="tolerance"/> in each channel.</summary>
+    public static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
     /// <summary>One pixel of the display, read with ImageMagick's screen capture.</summary>
     public static (int R, int G, int B) ScreenPixel(int x, int y) => Capture($"1x1+{x}+{y}")[0];
 
@@ -85,7 +93,17 @@ internal static partial class WindowSupport
     [GeneratedRegex(@"^\d+,\d+: \((\d+),(\d+),(\d+)", RegexOptions.Multiline)]
     private static partial Regex PixelText();
 
-    /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
+    /// <summary>A left click with the real pointer at a pixel of the display, with the pauses a player's click has.</summary>
+    public static async Task Click(int x, int y)
+    {
+        X11.MovePointer(x, y);
+        await Task.Delay(150);
+        X11.PressLeft(true);
+        await Task.Delay(60);
+        X11.PressLeft(false);
+        await Task.Delay(100);
+    }
+
     /// <summary>A data folder of a hall that has shown its first-start guide before, so the guide's shade covers nothing a test looks at.</summary>
     public static void PastTheFirstStartGuide(string dataFolder)
     {
@@ -103,6 +121,7 @@ internal static partial class WindowSupport
         Assert.DoesNotContain("Exception", Printed(output), StringComparison.Ordinal);
     }
 
+    /// <summary>Ends a hall that a failed test left running, so the next test has the display to itself.</summary>
     public sealed class KillOnExit(Process process) : IDisposable
     {
         public void Dispose()

@@ -52,36 +52,36 @@ internal static partial class X11
     /// <summary>Focuses the window and presses and releases Escape through the XTEST extension.</summary>
     public static void PressEscape(string title)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero)
+        WithFocusedWindow(title, display =>
         {
-            throw new InvalidOperationException("cannot open the X display; run the tests under xvfb-run");
-        }
-
-        try
-        {
-            var window = FindWindow(display, XDefaultRootWindow(display), title);
-            if (window == 0)
-            {
-                throw new InvalidOperationException($"no window titled {title}");
-            }
-
-            XSetInputFocus(display, window, 1, 0);
             var escape = XKeysymToKeycode(display, 0xff1b);
             XTestFakeKeyEvent(display, escape, true, 0);
             XFlush(display);
             Thread.Sleep(100);
             XTestFakeKeyEvent(display, escape, false, 0);
             XFlush(display);
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
+        });
     }
 
     /// <summary>Focuses the window, moves the pointer to (x, y) of the display and clicks the left button there through the XTEST extension.</summary>
     public static void Click(string title, int x, int y)
+    {
+        WithFocusedWindow(title, display =>
+        {
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XFlush(display);
+            Thread.Sleep(150);
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XFlush(display);
+            Thread.Sleep(150);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XFlush(display);
+            Thread.Sleep(100);
+        });
+    }
+
+    // Opens the display, focuses the titled window so the fake input reaches it, and closes the display after.
+    private static void WithFocusedWindow(string title, Action<IntPtr> send)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
@@ -98,15 +98,7 @@ internal static partial class X11
             }
 
             XSetInputFocus(display, window, 1, 0);
-            XTestFakeMotionEvent(display, -1, x, y, 0);
-            XFlush(display);
-            Thread.Sleep(150);
-            XTestFakeButtonEvent(display, 1, true, 0);
-            XFlush(display);
-            Thread.Sleep(150);
-            XTestFakeButtonEvent(display, 1, false, 0);
-            XFlush(display);
-            Thread.Sleep(100);
+            send(display);
         }
         finally
         {

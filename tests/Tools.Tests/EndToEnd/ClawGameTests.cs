@@ -178,14 +178,4 @@ public sealed class ClawGameTests : LobbyHallTest
     private static float Num(string expression) => float.Parse(Eval("return tostring(" + expression + ")")!, CultureInfo.InvariantCulture);
 
     private static float Signed(float degrees) => degrees > 180 ? degrees - 360 : degrees;
-
-    private static T? Find<T>(string name)
-        where T : Component
-    {
-        var found = SceneObject.Find(name);
-        return found?.GetComponent<T>();
-    }
-
-    private static bool LuaReady() =>
-        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
 }

@@ -32,10 +32,7 @@ public sealed class HallStatesTests : HeadlessEngineTest
     private const string Served = "MarlowRelease/IFS/Android/";
 
     private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private readonly SavedHallSettings _saved = new();
     private readonly TipRecorder _tips = new();
     private TestHttpsServer? _server;
 
@@ -330,15 +327,7 @@ public sealed class HallStatesTests : HeadlessEngineTest
         base.Dispose();
         _server?.Dispose();
         Preferences.Close();
-        Vireo.Core.Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        DevicePlugin.SystemRoot = _savedSystemRoot;
-        WebSettings.TrustedRootFile = null;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
+        _saved.Restore();
         _temp.Dispose();
     }
 

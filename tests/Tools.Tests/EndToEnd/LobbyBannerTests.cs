@@ -93,13 +93,6 @@ public sealed class LobbyBannerTests : LobbyHallTest
 
     private static string Title(UILoopScrollCell cell) => ((Text)cell.CellPLink!.GetCacheComponent(5)!).Content;
 
-    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
-    private static Vector2 Centre(Graphic graphic)
-    {
-        var r = graphic.ScreenRect;
-        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
-    }
-
     // The lobby's scripts open their forms themselves, so the form is found by what it holds.
     private static UILoopScroll Banner()
     {
@@ -115,32 +108,9 @@ public sealed class LobbyBannerTests : LobbyHallTest
         throw new InvalidOperationException("no form holds a carousel");
     }
 
-    private static UIForm? FindForm(string path)
-    {
-        var forms = FrondRoot.GetInstance().GetForms();
-        for (int i = 0; forms != null && i < forms.Count; i++)
-        {
-            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
-
-    private void Tap(Vector2 at)
-    {
-        Pointer.Press(at);
-        Step();
-        Pointer.Release(at);
-        Step();
-    }
-
     private void StartHall() => StartHall(debugLog: true, pastTheGuide: true);
 
     private static bool BannerOpened() =>
         LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Banner ~= nil and Lobby.Banner.Opened)") == "true";
 
-    private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
 }

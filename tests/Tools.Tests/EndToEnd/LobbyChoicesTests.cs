@@ -48,10 +48,10 @@ public sealed class LobbyChoicesTests : LobbyHallTest
 
         // After the guide's first half second only the spotlit first row takes a touch.
         Step(25);
-        Tap(Tab(4));
+        Tap(Tab(4), settle: 3);
         Assert.Equal("0", Eval("return tostring(Lobby.Choices.Tab)"));
         Assert.Equal("1", Eval("return tostring(Lobby.Choices.GuideTouches)"));
-        Tap(FirstRow);
+        Tap(FirstRow, settle: 3);
         Assert.Equal("Claw", Eval("return table.concat(Lobby.Choices.Entered, ',')"));
         Assert.Equal("false", Eval("return tostring(Lobby.Choices.GuideOpen)"));
         Assert.Equal(1, Preferences.GetInt("LOBBY_GUIDE_DONE"));
@@ -61,12 +61,12 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         StepUntil(() => Vireo.SceneManagement.SceneManager.GetSceneByName("Claw") == null, "the claw machine's scene to go");
         Step(10);
 
-        Tap(Tab(4));
+        Tap(Tab(4), settle: 3);
         Assert.Equal("4", Eval("return tostring(Lobby.Choices.Tab)"));
         Assert.Equal("Shooting", ShownRows());
-        Tap(Tab(2));
+        Tap(Tab(2), settle: 3);
         Assert.Equal("Slots", ShownRows());
-        Tap(Tab(0));
+        Tap(Tab(0), settle: 3);
         Assert.Equal("Claw,Slots,Wheel,Shooting", ShownRows());
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
@@ -101,21 +101,21 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Eval("Lobby.Choices.CloseGuide() return ''");
         Step(20);
         var audio = AudioService.GetInstance();
-        Tap(SettingsButton);
+        Tap(SettingsButton, settle: 3);
         StepUntil(() => Eval("return tostring(Lobby.Choices.Toggles ~= nil)") == "true", "the settings panel");
         Step(5);
         Assert.Equal("true true", Eval("return tostring(Lobby.Choices.Toggles.Toggles[0].IsOn) .. ' ' .. tostring(Lobby.Choices.Toggles.Toggles[1].IsOn)"));
 
-        Tap(MusicToggle);
+        Tap(MusicToggle, settle: 3);
         Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
         Assert.Equal(1f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
-        Tap(SoundToggle);
+        Tap(SoundToggle, settle: 3);
         Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.EF));
         Assert.Equal(0f, audio.GetVolumeByChannel((uint)AudioChannelType.UI));
-        Tap(MusicToggle);
+        Tap(MusicToggle, settle: 3);
         Assert.Equal(1f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
 
-        Tap(CloseButton);
+        Tap(CloseButton, settle: 3);
         Assert.Equal("false", Eval("return tostring(Lobby.Choices.Forms['UI/Choices/UIChoicesSettings'] ~= nil)"));
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
@@ -139,7 +139,7 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         OpenSettings();
         foreach (char tap in taps)
         {
-            Tap(tap == 'm' ? MusicToggle : SoundToggle);
+            Tap(tap == 'm' ? MusicToggle : SoundToggle, settle: 3);
         }
 
         string record = FileUtil.GetCachePath("LobbySettings.json");
@@ -168,7 +168,7 @@ public sealed class LobbyChoicesTests : LobbyHallTest
             Eval("return tostring(Lobby.Choices.Toggles.Toggles[0].IsOn) .. ' ' .. tostring(Lobby.Choices.Toggles.Toggles[1].IsOn)"));
 
         // A change after the restart is kept too, over the record of the first start.
-        Tap(MusicToggle);
+        Tap(MusicToggle, settle: 3);
         Assert.Equal((music ? "False" : "True") + "|" + (sound ? "True" : "False"), ReadRecord(record));
         Assert.Equal(music ? 0f : 1f, audio.GetVolumeByChannel((uint)AudioChannelType.MUSIC));
         var unexpected = LobbyPictures.Unexpected([.. Errors.Skip(quitLines)]);
@@ -219,7 +219,7 @@ public sealed class LobbyChoicesTests : LobbyHallTest
 
     private void OpenSettings()
     {
-        Tap(SettingsButton);
+        Tap(SettingsButton, settle: 3);
         StepUntil(() => Eval("return tostring(Lobby.Choices.Toggles ~= nil)") == "true", "the settings panel");
         Step(5);
     }
@@ -228,14 +228,6 @@ public sealed class LobbyChoicesTests : LobbyHallTest
 
     private string? ShownRows() =>
         Eval("local t = {} for _, k in ipairs({'Claw', 'Slots', 'Wheel', 'Shooting'}) do if Lobby.Choices.Shown[k] then t[#t + 1] = k end end return table.concat(t, ',')");
-
-    private void Tap(Vector2 at)
-    {
-        Pointer.Press(at);
-        Step();
-        Pointer.Release(at);
-        Step(3);
-    }
 
     // Until the column and, on a first start, its guide are open.
     private void StartLobby()

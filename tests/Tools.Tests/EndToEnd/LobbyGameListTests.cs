@@ -113,7 +113,8 @@ public sealed class LobbyGameListTests : LobbyHallTest
         Assert.Equal(Vector2.Zero, list.m_scrollRect!.Velocity);
         var shown = OnScreen(list);
         Assert.Equal((int)((y - 64) / 72) + 1, shown[0]);
-        Assert.All(shown, i => Assert.Equal(i < 4 ? RowTitle(list, i) : "敬请期待 " + (i + 1), RowTitle(list, i)));
+        string[] games = ["抓娃娃", "老虎机", "飞刀转盘", "射击场"];
+        Assert.All(shown, i => Assert.Equal(i < games.Length ? games[i] : "敬请期待 " + (i + 1), RowTitle(list, i)));
         Assert.True(int.Parse(Eval("return tostring(Lobby.GameList.Scrolled)")!, System.Globalization.CultureInfo.InvariantCulture) > 0);
         Assert.Null(Eval("return Lobby.GameList.Selected"));
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
@@ -135,36 +136,6 @@ public sealed class LobbyGameListTests : LobbyHallTest
 
     private static string RowTitle(UIListView list, int index) => ((Text)list.GetElemenet(index)!.PLink!.GetCacheComponent(0)!).Content;
 
-    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
-    private static Vector2 Centre(Graphic graphic)
-    {
-        var r = graphic.ScreenRect;
-        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
-    }
-
-    private static UIForm? FindForm(string path)
-    {
-        var forms = FrondRoot.GetInstance().GetForms();
-        for (int i = 0; forms != null && i < forms.Count; i++)
-        {
-            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
-            {
-                return f;
-            }
-        }
-
-        return null;
-    }
-
-    private void Tap(Vector2 at)
-    {
-        Pointer.Press(at);
-        Step();
-        Pointer.Release(at);
-        Step();
-    }
-
     private void StartHall() => StartHall(debugLog: true, pastTheGuide: true);
 
-    private static LuaMachine Lua() => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } machine ? machine : throw new InvalidOperationException("no Lua machine yet");
 }

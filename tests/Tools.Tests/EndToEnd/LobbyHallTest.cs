@@ -1,5 +1,8 @@
+using System.Numerics;
+
 using KelpEngine;
 using KelpEngine.Base;
+using KelpEngine.Frond;
 using KelpEngine.IFS;
 using KelpEngine.Lua;
 using KelpEngine.Res;
@@ -9,9 +12,10 @@ using KeraLua;
 
 using TestPeers;
 
-using Vireo.Device;
+using Vireo.Core;
+using Vireo.Scene;
 using Vireo.Storage;
-using Vireo.Web;
+using Vireo.UI;
 
 namespace Tools.Tests.EndToEnd;
 
@@ -23,10 +27,7 @@ namespace Tools.Tests.EndToEnd;
 public abstract class LobbyHallTest : HeadlessEngineTest
 {
     private readonly TempFolder _temp = new();
-    private readonly string? _savedUrl = Environment.GetEnvironmentVariable(BuildSettings.UpdateUrlVariable);
-    private readonly string? _savedData = Environment.GetEnvironmentVariable("HALL_DATA_DIR");
-    private readonly string? _savedLevel = Environment.GetEnvironmentVariable(BuildSettings.LogLevelVariable);
-    private readonly string _savedSystemRoot = DevicePlugin.SystemRoot;
+    private readonly SavedHallSettings _saved = new();
     private TestHttpsServer? _server;
 
     protected LobbyHallTest()
@@ -74,21 +75,56 @@ public abstract class LobbyHallTest : HeadlessEngineTest
         return result;
     }
 
+    /// <summary>Presses and lets go at <paramref name="at"/>, then steps <paramref name="settle"/> frames for what the tap opens.</summary>
+    protected void Tap(Vector2 at, int settle = 1)
+    {
+        Pointer.Press(at);
+        Step();
+        Pointer.Release(at);
+        Step(settle);
+    }
+
+    // The pointer's y grows upwards from the bottom of the window; a drawn rectangle's from its top.
+    protected static Vector2 Centre(Graphic graphic)
+    {
+        var r = graphic.ScreenRect;
+        return new Vector2(r.X + (r.Width / 2), Screen.Height - (r.Y + (r.Height / 2)));
+    }
+
+    /// <summary>The open form at <paramref name="path"/>: the lobby's scripts open their forms themselves.</summary>
+    protected static UIForm? FindForm(string path)
+    {
+        var forms = FrondRoot.GetInstance().GetForms();
+        for (int i = 0; forms != null && i < forms.Count; i++)
+        {
+            if (forms[i] is { } f && f.FormPath == path && !f.IsNeedClose() && !f.IsClosed())
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The <typeparamref name="T"/> of the scene object named <paramref name="name"/>, if both are there.</summary>
+    protected static T? Find<T>(string name)
+        where T : Component
+    {
+        var found = SceneObject.Find(name);
+        return found?.GetComponent<T>();
+    }
+
+    /// <summary>Whether the lobby's Lua machine runs and its games module is loaded.</summary>
+    protected static bool LuaReady() =>
+        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
+
     public override void Dispose()
     {
         SingletonManager.Clear();
         base.Dispose();
         _server?.Dispose();
         Preferences.Close();
-        Vireo.Core.Application.InstallDirectory = null;
-        Reachability.ServiceAddress = null;
-        WebSettings.TrustedRootFile = null;
-        DevicePlugin.SystemRoot = _savedSystemRoot;
-        Environment.SetEnvironmentVariable(BuildSettings.UpdateUrlVariable, _savedUrl);
-        Environment.SetEnvironmentVariable("HALL_DATA_DIR", _savedData);
-        Environment.SetEnvironmentVariable(BuildSettings.LogLevelVariable, _savedLevel);
-        FileUtil.ResetCachedPaths();
-        VersionInfo.UnInitialize();
+        _saved.Restore();
         _temp.Dispose();
         GC.SuppressFinalize(this);
     }

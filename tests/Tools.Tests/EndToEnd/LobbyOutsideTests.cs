@@ -41,21 +41,13 @@ public sealed class LobbyOutsideTests : LobbyHallTest
     {
         StartLobby();
 
-        Tap(new Vector2(x, 62));
+        Tap(new Vector2(x, 62), settle: 3);
         StepUntil(() => Eval("return tostring(#Lobby.Outside.Received)") == "1", "the answer of the outside service");
 
         Assert.Equal(record, Eval("return Lobby.Outside.Received[1]"));
         Assert.Equal(line, Eval("return Lobby.Outside.Status.Content"));
         Assert.Contains(Console, e => e.Message == "[Lua]Lobby.Outside : " + line);
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
-    }
-
-    private void Tap(Vector2 at)
-    {
-        Pointer.Press(at);
-        Step();
-        Pointer.Release(at);
-        Step(3);
     }
 
     // Until the header's buttons are open; the first-start guide, which catches every touch but

@@ -25,7 +25,7 @@ public sealed class LobbySparklesTests : LobbyHallTest
     public void TheSparklesTwinkleOverTheBannerAboveItsCardsBelowTheSettingsPanelAndLeaveWithTheLobby()
     {
         StartHall(debugLog: false, pastTheGuide: true);
-        StepUntil(() => LuaReady() && Eval("return tostring(Lobby.Sparkles.Opened == true and Lobby.Banner.Opened == true)") == "true", "the sparkles' form");
+        StepUntil(() => SparklesReady() && Eval("return tostring(Lobby.Sparkles.Opened == true and Lobby.Banner.Opened == true)") == "true", "the sparkles' form");
         Step(60);
 
         int banner = int.Parse(Eval("return tostring(Lobby.Banner.Form.FormCom:GetSortingOrder())")!, System.Globalization.CultureInfo.InvariantCulture);
@@ -122,6 +122,6 @@ public sealed class LobbySparklesTests : LobbyHallTest
         return -1;
     }
 
-    private static bool LuaReady() =>
+    private static bool SparklesReady() =>
         LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Sparkles ~= nil and Lobby.Banner ~= nil)") == "true";
 }

@@ -130,7 +130,4 @@ public sealed class ShootingGameTests : LobbyHallTest
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
-
-    private static bool LuaReady() =>
-        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
 }

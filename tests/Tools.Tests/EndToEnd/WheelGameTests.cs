@@ -70,16 +70,5 @@ public sealed class WheelGameTests : LobbyHallTest
         Assert.True(LobbyPictures.Unexpected(Errors).Count == 0, string.Join("\n", LobbyPictures.Unexpected(Errors)));
     }
 
-    private static T? Find<T>(string name)
-        where T : Component
-    {
-        var found = SceneObject.Find(name);
-        return found?.GetComponent<T>();
-    }
-
     private void StartHall() => StartHall(debugLog: false, pastTheGuide: false);
-
-    private static bool LuaReady() =>
-        LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() is { } && Eval("return tostring(Lobby ~= nil and Lobby.Games ~= nil)") == "true";
-
 }
