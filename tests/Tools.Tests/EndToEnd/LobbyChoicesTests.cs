@@ -152,8 +152,9 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         int quitLines = Errors.Count;
         StepUntil(
             () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
-                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true",
-            "the lobby's column after the restart");
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.Forms['UI/Choices/UIChoices'] ~= nil)") == "true"
+                && BannerLoaded(),
+            "the lobby's column and banner after the restart");
         Step(5);
 
         // The kept switches count from the lobby's start, before the panel is opened again.
@@ -235,10 +236,14 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         StartHall();
         StepUntil(
             () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
-                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.GuideOpen == true)") == "true",
-            "the lobby's column and guide");
+                && Eval("return tostring(Lobby ~= nil and Lobby.Choices ~= nil and Lobby.Choices.GuideOpen == true)") == "true"
+                && BannerLoaded(),
+            "the lobby's column, guide and banner");
         Step(5);
     }
+
+    // Until the banner's form has loaded, its modal waiting overlay takes every tap.
+    private static bool BannerLoaded() => Eval("return tostring(Lobby.Banner ~= nil and Lobby.Banner.Opened == true)") == "true";
 
     private void StartHall() => StartHall(debugLog: true, pastTheGuide: false);
 
