@@ -242,9 +242,6 @@ public sealed class LobbyChoicesTests : LobbyHallTest
         Step(5);
     }
 
-    // Until the banner's form has loaded, its modal waiting overlay takes every tap.
-    private static bool BannerLoaded() => Eval("return tostring(Lobby.Banner ~= nil and Lobby.Banner.Opened == true)") == "true";
-
     private void StartHall() => StartHall(debugLog: true, pastTheGuide: false);
 
 }

@@ -76,6 +76,9 @@ public abstract class LobbyHallTest : HeadlessEngineTest
     }
 
     /// <summary>Presses and lets go at <paramref name="at"/>, then steps <paramref name="settle"/> frames for what the tap opens.</summary>
+    /// <summary>Whether the banner's form has loaded: until then its modal waiting overlay takes every tap.</summary>
+    protected static bool BannerLoaded() => Eval("return tostring(Lobby.Banner ~= nil and Lobby.Banner.Opened == true)") == "true";
+
     protected void Tap(Vector2 at, int settle = 1)
     {
         Pointer.Press(at);

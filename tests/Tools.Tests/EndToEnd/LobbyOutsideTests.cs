@@ -57,8 +57,9 @@ public sealed class LobbyOutsideTests : LobbyHallTest
         StartHall();
         StepUntil(
             () => LuaService.IsValidate() && LuaService.GetInstance().GetLuaEnv() != null
-                && Eval("return tostring(Lobby ~= nil and Lobby.Outside ~= nil and Lobby.Outside.Status ~= nil and Lobby.Choices.GuideOpen == true)") == "true",
-            "the lobby's header buttons and guide");
+                && Eval("return tostring(Lobby ~= nil and Lobby.Outside ~= nil and Lobby.Outside.Status ~= nil and Lobby.Choices.GuideOpen == true)") == "true"
+                && BannerLoaded(),
+            "the lobby's header buttons, guide and banner");
         Eval("Lobby.Choices.CloseGuide() return 'closed'");
         Step(5);
     }
