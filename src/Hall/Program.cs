@@ -13,16 +13,18 @@ public static class Program
     public static int Main()
     {
         Warmup.Start(typeof(BuildSettings).Assembly, typeof(Engine).Assembly);
-        var display = DisplayCheck.Start();
+        var settings = StartupCheck.Start("Settings check", SettingsProblem);
+        var display = StartupCheck.Start("Display check", X11Display.Problem);
+
+        // Made while the checks run: the engine opens and writes nothing until it is started.
+        // The window opens beside the first frame, which builds the services meanwhile.
+        var window = new RaylibBackend(WindowTitle) { OpenBesideFirstFrame = true };
+        var engine = new Engine(window, new RealClock());
 
         // Each refusal is one line and a non-zero exit, before anything is opened or written.
-        try
+        if (settings.Problem() is { } settingsProblem)
         {
-            BuildSettings.ApplyToEngine();
-        }
-        catch (InvalidOperationException e)
-        {
-            return Refuse(e.Message);
+            return Refuse(settingsProblem);
         }
 
         if (FileUtil.DataRootProblem() is { } dataProblem)
@@ -42,8 +44,8 @@ public static class Program
             return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");
         }
 
+        StartupProfile.Start(dataLock.Folder);
         Warmup.StartLibraries();
-        var engine = new Engine(new RaylibBackend(WindowTitle), new RealClock());
         try
         {
             engine.Start();
@@ -56,7 +58,20 @@ public static class Program
         // The start scene: one object carrying the entry component.
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         engine.Run();
-        return 0;
+        return window.OpenFailed ? Refuse("the window could not be opened (see the window library's warnings above)") : 0;
+    }
+
+    private static string? SettingsProblem()
+    {
+        try
+        {
+            BuildSettings.ApplyToEngine();
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
     }
 
     private static int Refuse(string problem)

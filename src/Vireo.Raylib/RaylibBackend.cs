@@ -34,8 +34,13 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly List<Texture> _uploaded = [];
     private readonly (Vireo.Core.Rect Source, Vireo.Core.Rect Destination)[] _slices = new (Vireo.Core.Rect, Vireo.Core.Rect)[9];
     private Texture2D _white;
+    private Thread? _opening;
+    private GlxContext.Current? _handedOver;
+    private bool _windowReady;
     private RaylibShaderCompiler? _shaders;
     private RaylibSceneDrawer? _scene;
+
+    private const string WindowFailure = "the window could not be opened (see the window library's warnings above)";
 
     public RaylibBackend(string title)
     {
@@ -50,31 +55,52 @@ public sealed class RaylibBackend : IPlatformBackend
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = new(16, 24, 40, 255);
 
+    /// <summary>
+    /// Whether the window opens on a thread of its own while the engine's first frame is
+    /// updated (its services built, its first form laid out), the drawing context coming to the
+    /// main thread before that frame is drawn; where the context cannot be moved the window opens
+    /// in <see cref="Open"/>, as without it. A window that then fails to open is told once, ends
+    /// the run as the close button does, and sets <see cref="OpenFailed"/>.
+    /// </summary>
+    public bool OpenBesideFirstFrame { get; init; }
+
+    /// <summary>The window opened beside the first frame could not be opened (see the window library's warnings).</summary>
+    public bool OpenFailed { get; private set; }
+
     public void Open()
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Rl.InitWindow(InitialWidth, InitialHeight, _title);
-        if (!Rl.IsWindowReady())
+        if (OpenBesideFirstFrame && GlxContext.CanMove())
         {
-            // The native library only warns when it cannot reach the display; without this the
-            // program would go on running frames with no window at all.
-            throw new InvalidOperationException("the window could not be opened (see the window library's warnings above)");
+            // Until the window is there the frame lays out for the size it is opened at. The
+            // sound device opens first, here: the first frame's services start sources on it,
+            // and it must not be opened while the window library is being set up elsewhere.
+            Screen.Width = InitialWidth;
+            Screen.Height = InitialHeight;
+            RaylibMedia.Install();
+            AudioSystem.OpenOutput(new RaylibAudioOutput());
+            _opening = new Thread(OpenOnOwnThread) { IsBackground = true, Name = "Window opening" };
+            _opening.Start();
+        }
+        else
+        {
+            Rl.InitWindow(InitialWidth, InitialHeight, _title);
+            if (!Rl.IsWindowReady())
+            {
+                // The native library only warns when it cannot reach the display; without this the
+                // program would go on running frames with no window at all.
+                throw new InvalidOperationException(WindowFailure);
+            }
+
+            RaylibMedia.Install();
+            WindowOpened();
+            AudioSystem.OpenOutput(new RaylibAudioOutput());
         }
 
-        RaylibMedia.Install();
-        _shaders = new RaylibShaderCompiler();
+        _shaders = new RaylibShaderCompiler(this);
         MediaCodecs.ShaderCompiler = _shaders;
-        var white = Rl.GenImageColor(1, 1, Color.White);
-        _white = Rl.LoadTextureFromImage(white);
-        Rl.UnloadImage(white);
-        Rl.SetExitKey(KeyboardKey.Null);
-        Screen.Width = Rl.GetScreenWidth();
-        Screen.Height = Rl.GetScreenHeight();
-        ApplyFrameRate();
-        AudioSystem.OpenOutput(new RaylibAudioOutput());
-        _openedAt = Rl.GetTime();
-        Clipboard.Current = new RaylibClipboard();
+        Clipboard.Current = new RaylibClipboard(this);
         ScreenCapture.SetAvailable(true);
 
         // Ctrl+C and a polite kill close the window the way its close button does, so the quit
@@ -83,8 +109,63 @@ public sealed class RaylibBackend : IPlatformBackend
         _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
+    /// <summary>
+    /// Main thread: waits for a window opening on its own thread and takes its drawing context.
+    /// False when there is no window to draw in (it failed to open).
+    /// </summary>
+    internal bool EnsureWindow()
+    {
+        if (_opening is { } opening)
+        {
+            opening.Join();
+            _opening = null;
+            if (_handedOver is { } context && GlxContext.Take(context))
+            {
+                _windowReady = true;
+                WindowOpened();
+            }
+            else
+            {
+                OpenFailed = true;
+                Debug.LogError("Vireo: " + WindowFailure);
+            }
+        }
+
+        return _windowReady;
+    }
+
+    // The window's thread: it opens the window and lets go of its drawing context for the main thread.
+    private void OpenOnOwnThread()
+    {
+        Rl.InitWindow(InitialWidth, InitialHeight, _title);
+        if (Rl.IsWindowReady() && GlxContext.Release(out var context))
+        {
+            _handedOver = context;
+        }
+    }
+
+    // With the window open and its context current on the main thread.
+    private void WindowOpened()
+    {
+        _windowReady = true;
+        var white = Rl.GenImageColor(1, 1, Color.White);
+        _white = Rl.LoadTextureFromImage(white);
+        Rl.UnloadImage(white);
+        Rl.SetExitKey(KeyboardKey.Null);
+        Screen.Width = Rl.GetScreenWidth();
+        Screen.Height = Rl.GetScreenHeight();
+        ApplyFrameRate();
+        _openedAt = Rl.GetTime();
+    }
+
     public PlatformEvents PollEvents()
     {
+        if (_opening != null || !_windowReady)
+        {
+            // Still opening, nothing to read yet; a window that failed to open ends the run.
+            return new PlatformEvents(OpenFailed || _signalled, null);
+        }
+
         // Raylib gathers events at the end of the previous frame's drawing; here we only read them.
         if (Rl.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -147,6 +228,11 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void DrawFrame(DrawList list)
     {
+        if (!EnsureWindow())
+        {
+            return;
+        }
+
         ApplyFrameRate();
         if ((_frames & 63) == 0)
         {
@@ -228,6 +314,22 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Close()
     {
         ScreenCapture.SetAvailable(false);
+        if (!EnsureWindow())
+        {
+            // No window to close: only what was opened beside it is given back.
+            if (ReferenceEquals(MediaCodecs.ShaderCompiler, _shaders))
+            {
+                MediaCodecs.ShaderCompiler = null;
+            }
+
+            _shaders = null;
+            Clipboard.Current = null;
+            AudioSystem.CloseOutput();
+            _interrupt?.Dispose();
+            _terminate?.Dispose();
+            return;
+        }
+
         double seconds = Rl.GetTime() - _openedAt;
         Debug.Log($"Vireo: window closed after {_frames} frames in {seconds:F2} s ({(seconds > 0 ? _frames / seconds : 0):F1} fps)");
         foreach (var texture in _uploaded)

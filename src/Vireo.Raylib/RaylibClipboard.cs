@@ -4,9 +4,15 @@ using Rl = Raylib_cs.Raylib;
 namespace Vireo.Raylib;
 
 /// <summary>The window's clipboard; only valid while the window is open, on the main thread.</summary>
-internal sealed class RaylibClipboard : IClipboard
+internal sealed class RaylibClipboard(RaylibBackend window) : IClipboard
 {
-    public void SetText(string text) => Rl.SetClipboardText(text);
+    public void SetText(string text)
+    {
+        if (window.EnsureWindow())
+        {
+            Rl.SetClipboardText(text);
+        }
+    }
 
-    public string GetText() => Rl.GetClipboardText_() ?? string.Empty;
+    public string GetText() => window.EnsureWindow() ? Rl.GetClipboardText_() ?? string.Empty : string.Empty;
 }

@@ -9,13 +9,20 @@ namespace Vireo.Raylib;
 /// main thread while the window is open. Raylib falls back to its default program when the text
 /// does not compile, so that is how a failure shows.
 /// </summary>
-public sealed unsafe class RaylibShaderCompiler : IShaderCompiler
+public sealed unsafe class RaylibShaderCompiler(RaylibBackend window) : IShaderCompiler
 {
     private readonly List<Shader> _compiled = [];
 
     public void Compile(Shader shader)
     {
         ArgumentNullException.ThrowIfNull(shader);
+        if (!window.EnsureWindow())
+        {
+            shader.IsCompiled = false;
+            shader.CompileError = "there is no window to compile \"" + shader.Name + "\" for";
+            return;
+        }
+
         RlShader program = Rl.LoadShaderFromMemory(null, shader.Source);
         if (program.Id == 0 || program.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
         {
