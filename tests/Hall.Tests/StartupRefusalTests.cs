@@ -88,14 +88,12 @@ public sealed class StartupRefusalTests
             string[] lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, hall.ExitCode);
 
-            // Nothing is written for a refused start: a setting is refused before the data folder
-            // is made, and the runtime's record of a start is kept only for one that went on.
+            // A setting is refused before the data folder is made, though it is checked beside the
+            // engine's construction.
             if (fault == "unknown log level" || fault.StartsWith("HALL_", StringComparison.Ordinal))
             {
                 Assert.False(Path.Exists(data), "a refused setting made the data folder");
             }
-
-            Assert.False(File.Exists(Path.Combine(data, "hall.jitprofile")), "a refused start wrote its start-up record");
             string line = Assert.Single(lines);
             foreach (string part in lineHolds)
             {

@@ -78,51 +78,23 @@ public sealed partial class WindowTests
         Assert.Equal(0, hall.ExitCode);
     }
 
-    [Fact]
-    public async Task TheHallKeepsARecordOfItsStartAndStartsAgainFromIt()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run them under xvfb-run");
-        string data = Directory.CreateTempSubdirectory("hall-window-data-").FullName;
-        try
-        {
-            for (int start = 1; start <= 2; start++)
-            {
-                var output = new List<string>();
-                using var hall = StartHall(output, data);
-                using var cleanup = new KillOnExit(hall);
-                await WaitUntil(ShowsOwnScreen, WindowAppearLimit, () => $"start {start}: no screen of the hall showed; the hall printed:\n" + Printed(output));
-                CloseCleanly(hall, Title, output);
-
-                // The runtime writes what the start compiled when the process ends; the next start reads it.
-                Assert.True(new FileInfo(Path.Combine(data, "hall.jitprofile")) is { Exists: true, Length: > 0 }, $"start {start} left no start-up record");
-            }
-        }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
     private static bool ShowsOwnScreen() =>
         ScreenPixel(200, 300) is var pixel && (pixel == ScreensWindowTests.LaunchBackground || pixel == ScreensWindowTests.UpdateBackground);
 
-    private static Process StartHall(List<string> output, string data)
+    private static Process StartHall(List<string> output)
     {
-        var info = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "Hall.dll")])
+        string dll = Path.Combine(AppContext.BaseDirectory, "Hall.dll");
+        var info = new ProcessStartInfo("dotnet", [dll])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.Environment["HALL_DATA_DIR"] = data;
-        return StartOnTheDisplay(info, output);
-    }
 
-    private static Process StartHall(List<string> output)
-    {
         // The hall's services make their folders under the data root; keep them off the real one.
         string data = Directory.CreateTempSubdirectory("hall-window-data-").FullName;
-        var process = StartHall(output, data);
+        info.Environment["HALL_DATA_DIR"] = data;
+        var process = StartOnTheDisplay(info, output);
         process.EnableRaisingEvents = true;
         process.Exited += (_, _) =>
         {

@@ -57,6 +57,11 @@ public sealed class Engine
         UIToolkit.RegisterComponents();
         Current = this;
         Application.NextEngineGeneration();
+
+        // A new engine begins with empty subsystems. Start empties them again, as an engine may
+        // be started after another has run; the first start then finds them loaded and quick to
+        // clear, so a host can build the engine while it waits for something else.
+        ResetSubsystems();
     }
 
     /// <summary>The engine of this process, if one was made.</summary>
@@ -93,6 +98,16 @@ public sealed class Engine
             return;
         }
 
+        ResetSubsystems();
+        _backend.Open();
+        _lastNow = _clock.Now;
+        IsRunning = true;
+        Application.IsPlaying = true;
+    }
+
+    // Empties every subsystem the frame drives, for a run that starts from nothing.
+    private void ResetSubsystems()
+    {
         World.Clear();
         AnimationSystem.Clear();
         Tweening.Clear();
@@ -109,10 +124,6 @@ public sealed class Engine
         _fixedDebt = 0;
         _quitRequested = false;
         ScreenCapture.Reset();
-        _backend.Open();
-        _lastNow = _clock.Now;
-        IsRunning = true;
-        Application.IsPlaying = true;
     }
 
     /// <summary>Runs frames until the window closes, then tears the scene down.</summary>

@@ -14,15 +14,11 @@ public sealed class DataFolderLock : IDisposable
     private readonly FileStream _lock;
     private readonly string _pidFile;
 
-    private DataFolderLock(string folder, FileStream held, string pidFile)
+    private DataFolderLock(FileStream held, string pidFile)
     {
-        Folder = folder;
         _lock = held;
         _pidFile = pidFile;
     }
-
-    /// <summary>The folder this lock holds.</summary>
-    public string Folder { get; }
 
     /// <summary>The lock on the hall's data folder (see <see cref="FileUtil.DataRootProblem"/>, which makes it).</summary>
     public static DataFolderLock? TakeDataRoot(out string? problem) => Take(FileUtil.GetDataRoot(), out problem);
@@ -58,7 +54,7 @@ public sealed class DataFolderLock : IDisposable
         }
 
         problem = null;
-        return new DataFolderLock(folder, held, pidFile);
+        return new DataFolderLock(held, pidFile);
     }
 
     public void Dispose()
