@@ -164,8 +164,9 @@ public sealed partial class WebRequest : IWait, IDisposable
 
     /// <summary>
     /// Opens and closes a connection to the host of <paramref name="url"/> on a pool thread,
-    /// handshaking TLS with the usual checks but sending nothing, so the first real request there
-    /// does not pay for the set-up. An address that is not absolute http(s) is ignored.
+    /// handshaking TLS with the usual checks but sending it nothing, and runs the client's request
+    /// path once against a loopback socket of its own, so the first real request there does not pay
+    /// for the set-up. An address that is not absolute http(s) is ignored.
     /// </summary>
     public static void PrepareConnection(string url)
     {
