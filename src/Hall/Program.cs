@@ -44,7 +44,6 @@ public static class Program
             return Refuse("the window needs an X display, and " + displayProblem + ": run the hall on an X desktop or under xvfb-run");
         }
 
-        Warmup.StartLibraries();
         try
         {
             engine.Start();

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 
 namespace Hall;
 
@@ -32,46 +31,6 @@ internal static class Warmup
             thread.Start();
         }
 #endif
-    }
-
-    /// <summary>
-    /// Called just before the window opens: while the main thread waits for the window, one
-    /// background thread pays the first-use set-up of the JSON reader and of reflection's setters,
-    /// which the first frame's templates need. It works on values of its own; no file, setting or
-    /// engine state is touched.
-    /// </summary>
-    public static void StartLibraries()
-    {
-        var thread = new Thread(TryPrepareLibraries) { IsBackground = true, Name = "Warmup libraries" };
-        thread.Start();
-    }
-
-    private static void TryPrepareLibraries()
-    {
-        try
-        {
-            using var document = JsonDocument.Parse("""[{"id":1,"name":"a","active":true,"components":[{"type":"T","fields":{"F":{"$ref":1},"G":[0.5,-1]}}]}]""");
-            foreach (var element in document.RootElement.EnumerateArray())
-            {
-                foreach (var property in element.EnumerateObject())
-                {
-                    _ = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : property.Value.GetRawText();
-                }
-            }
-
-            // Reflection builds a fast setter on a member's second use; the machinery behind it is
-            // set up once per process, here rather than in the middle of the first template.
-            var setter = typeof(Probe).GetProperty(nameof(Probe.Value))!;
-            var probe = new Probe();
-            for (int i = 0; i < 3; i++)
-            {
-                setter.SetValue(probe, i);
-            }
-        }
-        catch (Exception)
-        {
-            // A warm-up must never end the program; the first frame sets the libraries up itself.
-        }
     }
 
     private static void TryPrepareAll(Assembly[] assemblies, int first, int stride)
@@ -129,10 +88,5 @@ internal static class Warmup
             // Whatever the runtime cannot prepare ahead (native entry points, missing optional
             // references) is compiled when first called instead; a warm-up must never end the program.
         }
-    }
-
-    private sealed class Probe
-    {
-        public int Value { get; set; }
     }
 }

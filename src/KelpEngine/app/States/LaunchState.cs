@@ -31,9 +31,6 @@ public sealed class LaunchState : IState, IScheduleHandler
     public void OnStateEnter(object? usrData)
     {
         KelpLog.LogD("Enter Launch Game State");
-
-        // The launch screen's wait is idle time: the update's first request reuses what this prepares.
-        WebRequest.PrepareConnection(BuildSettings.GetIFSRootUrl());
         NativeService.GetInstance().DoChangeScreenOri(LandscapeOrientation, true, OnOrientationApplied);
     }
 
@@ -45,5 +42,10 @@ public sealed class LaunchState : IState, IScheduleHandler
     {
         UIStateService.GetInstance().ChangeState(UIStateName, null);
         this.AddTimer(ShowMilliseconds, false);
+
+        // The launch screen's wait is idle time: the update's first request reuses what this
+        // prepares. It starts here rather than on entering the state, when the window may still
+        // be opening beside the first frame and would have to share the machine with it.
+        WebRequest.PrepareConnection(BuildSettings.GetIFSRootUrl());
     }
 }
