@@ -56,7 +56,7 @@ public static class Program
         // The start scene: one object carrying the entry component.
         new SceneObject("BootBridge").AddComponent<BootBridge>();
         engine.Run();
-        return window.OpenFailed ? Refuse("the window could not be opened (see the window library's warnings above)") : 0;
+        return window.OpenFailed ? Refuse(RaylibBackend.WindowFailure) : 0;
     }
 
     private static string? SettingsProblem()

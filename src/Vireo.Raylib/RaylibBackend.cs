@@ -40,7 +40,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private RaylibShaderCompiler? _shaders;
     private RaylibSceneDrawer? _scene;
 
-    private const string WindowFailure = "the window could not be opened (see the window library's warnings above)";
+    /// <summary>What a window that could not be opened is told as.</summary>
+    public const string WindowFailure = "the window could not be opened (see the window library's warnings above)";
 
     public RaylibBackend(string title)
     {
@@ -59,13 +60,16 @@ public sealed class RaylibBackend : IPlatformBackend
     /// Whether the window opens on a thread of its own while the engine's first frame is
     /// updated (its services built, its first form laid out), the drawing context coming to the
     /// main thread before that frame is drawn; where the context cannot be moved the window opens
-    /// in <see cref="Open"/>, as without it. A window that then fails to open is told once, ends
-    /// the run as the close button does, and sets <see cref="OpenFailed"/>.
+    /// in <see cref="Open"/>, as without it. A window that then fails to open ends the run as the
+    /// close button does and sets <see cref="OpenFailed"/>, for the program to say so.
     /// </summary>
     public bool OpenBesideFirstFrame { get; init; }
 
     /// <summary>The window opened beside the first frame could not be opened (see the window library's warnings).</summary>
     public bool OpenFailed { get; private set; }
+
+    /// <summary>The window is opening on its own thread and the main thread has not yet taken it.</summary>
+    public bool IsOpening => _opening != null;
 
     public void Open()
     {
@@ -102,11 +106,6 @@ public sealed class RaylibBackend : IPlatformBackend
         MediaCodecs.ShaderCompiler = _shaders;
         Clipboard.Current = new RaylibClipboard(this);
         ScreenCapture.SetAvailable(true);
-
-        // Ctrl+C and a polite kill close the window the way its close button does, so the quit
-        // sequence still runs.
-        _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     /// <summary>
@@ -127,7 +126,6 @@ public sealed class RaylibBackend : IPlatformBackend
             else
             {
                 OpenFailed = true;
-                Debug.LogError("Vireo: " + WindowFailure);
             }
         }
 
@@ -156,6 +154,12 @@ public sealed class RaylibBackend : IPlatformBackend
         Screen.Height = Rl.GetScreenHeight();
         ApplyFrameRate();
         _openedAt = Rl.GetTime();
+
+        // Ctrl+C and a polite kill close the window the way its close button does, so the quit
+        // sequence still runs. Only once the window is there: until then they end the process,
+        // so a window that never finishes opening cannot keep it alive.
+        _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     public PlatformEvents PollEvents()

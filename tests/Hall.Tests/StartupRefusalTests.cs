@@ -88,12 +88,12 @@ public sealed class StartupRefusalTests
             string[] lines = (await stdout + await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(2, hall.ExitCode);
 
-            // A setting is refused before the data folder is made, though it is checked beside the
-            // engine's construction.
+            // A setting is refused before the data folder is made.
             if (fault == "unknown log level" || fault.StartsWith("HALL_", StringComparison.Ordinal))
             {
                 Assert.False(Path.Exists(data), "a refused setting made the data folder");
             }
+
             string line = Assert.Single(lines);
             foreach (string part in lineHolds)
             {

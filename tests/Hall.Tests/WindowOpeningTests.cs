@@ -40,17 +40,25 @@ public sealed class WindowOpeningTests
         engine.Start();
         try
         {
+            // On this display the context can be moved, so the window is still opening when the start returns.
+            Assert.Equal(besideFirstFrame, backend.IsOpening);
+
             // The first frame lays out for the size the window opens at, whether or not it is there yet.
             Assert.Equal((backend.InitialWidth, backend.InitialHeight), (Screen.Width, Screen.Height));
 
-            // A shader made before the first frame waits for the window's drawing context.
-            var shader = new Shader("Blue", BlueShader);
-            Assert.True(shader.IsCompiled, shader.CompileError);
-
             var canvas = SceneObject.CreateUI("Canvas").AddComponent<Canvas>();
             UiTree.Rect(canvas, "Red", new Vector2(100, 100), new Vector2(300, 200)).AddComponent<Image>().Color = Color.FromBytes(230, 40, 20);
-            UiTree.Rect(canvas, "Blue", new Vector2(600, 300), new Vector2(200, 200)).AddComponent<Image>().Material = new Material("Blue", shader);
-            for (int i = 0; i < 5; i++)
+            var blue = UiTree.Rect(canvas, "Blue", new Vector2(600, 300), new Vector2(200, 200)).AddComponent<Image>();
+
+            // A shader made during the first frame's update, as the services make theirs, waits
+            // for the window's drawing context.
+            var maker = new SceneObject("Shader maker").AddComponent<ShaderMaker>();
+            maker.Target = blue;
+            engine.RunFrame();
+            Assert.False(backend.IsOpening);
+            Assert.Equal(besideFirstFrame, maker.MadeWhileOpening);
+            Assert.True(maker.Made is { IsCompiled: true }, maker.Made?.CompileError);
+            for (int i = 0; i < 4; i++)
             {
                 engine.RunFrame();
             }
@@ -68,6 +76,22 @@ public sealed class WindowOpeningTests
         finally
         {
             engine.Shutdown();
+        }
+    }
+
+    private sealed class ShaderMaker : Behaviour
+    {
+        public Image? Target { get; set; }
+
+        public Shader? Made { get; private set; }
+
+        public bool MadeWhileOpening { get; private set; }
+
+        protected override void Start()
+        {
+            MadeWhileOpening = Engine.Current?.Backend is RaylibBackend { IsOpening: true };
+            Made = new Shader("Blue", BlueShader);
+            Target!.Material = new Material("Blue", Made);
         }
     }
 

@@ -59,32 +59,50 @@ internal static class WebConnections
         return Task.Run(async () =>
         {
             using var cancel = new CancellationTokenSource(limit);
+            _ = Client;
+            var trust = CurrentTrust();
             try
             {
-                _ = Client;
-                var trust = CurrentTrust();
-                using var tcp = new TcpClient();
-                await tcp.ConnectAsync(url.Host, url.Port, cancel.Token).ConfigureAwait(false);
-                if (url.Scheme != Uri.UriSchemeHttps)
-                {
-                    return;
-                }
-
-                await using var tls = new SslStream(tcp.GetStream(), leaveInnerStreamOpen: false);
-                await tls.AuthenticateAsClientAsync(
-                    new SslClientAuthenticationOptions
-                    {
-                        TargetHost = url.IdnHost,
-                        RemoteCertificateValidationCallback = (_, certificate, chain, errors) => trust.Validate(certificate, chain, errors),
-                    },
-                    cancel.Token).ConfigureAwait(false);
-                await WarmRequestPathAsync(trust, cancel.Token).ConfigureAwait(false);
+                await HandshakeAsync(url, trust, cancel.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or AuthenticationException or ObjectDisposedException or HttpRequestException)
+            catch (Exception e) when (IsConnectionFailure(e))
             {
                 // The request that follows meets the same problem and reports it.
             }
+
+            try
+            {
+                await WarmRequestPathAsync(trust, cancel.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsConnectionFailure(e))
+            {
+                // Only the warm-up is lost; the real request sets its path up itself.
+            }
         });
+    }
+
+    private static bool IsConnectionFailure(Exception e) =>
+        e is SocketException or IOException or OperationCanceledException or AuthenticationException or ObjectDisposedException or HttpRequestException;
+
+    // Connects, and for https handshakes TLS with the real request's checks; the connection is
+    // closed again before anything is sent.
+    private static async Task HandshakeAsync(Uri url, CertificateTrust trust, CancellationToken cancel)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(url.Host, url.Port, cancel).ConfigureAwait(false);
+        if (url.Scheme != Uri.UriSchemeHttps)
+        {
+            return;
+        }
+
+        await using var tls = new SslStream(tcp.GetStream(), leaveInnerStreamOpen: false);
+        await tls.AuthenticateAsClientAsync(
+            new SslClientAuthenticationOptions
+            {
+                TargetHost = url.IdnHost,
+                RemoteCertificateValidationCallback = (_, certificate, chain, errors) => trust.Validate(certificate, chain, errors),
+            },
+            cancel).ConfigureAwait(false);
     }
 
     // The client's request path (writing a request, reading its status, headers and body) is set
@@ -121,7 +139,7 @@ internal static class WebConnections
             {
                 await answering.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (IsConnectionFailure(e))
             {
             }
         }
