@@ -111,6 +111,25 @@ public sealed class Camera : Behaviour
         return new Ray(near, near - Transform.Position);
     }
 
+    /// <summary>
+    /// The ray a pointer raycaster beside a camera casts through <paramref name="screenPoint"/>:
+    /// none while the raycaster or its camera is off or missing, or the point lies outside the
+    /// camera's part of the screen.
+    /// </summary>
+    internal static bool TryPointerRay(Behaviour raycaster, Vector2 screenPoint, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Camera? camera, out Ray ray)
+    {
+        camera = raycaster.GetComponent<Camera>();
+        if (camera == null || !camera.IsActiveAndEnabled || !raycaster.IsActiveAndEnabled || !camera.PixelRect.Contains(screenPoint))
+        {
+            camera = null;
+            ray = default;
+            return false;
+        }
+
+        ray = camera.ScreenPointToRay(screenPoint);
+        return true;
+    }
+
     protected override void OnEnable() => Live.Add(this);
 
     protected override void OnDisable() => Live.Remove(this);

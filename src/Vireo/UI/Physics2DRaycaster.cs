@@ -24,13 +24,11 @@ public sealed class Physics2DRaycaster : Behaviour
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var camera = GetComponent<Camera>();
-        if (camera == null || !camera.IsActiveAndEnabled || !IsActiveAndEnabled || !camera.PixelRect.Contains(screenPoint))
+        if (!Camera.TryPointerRay(this, screenPoint, out var camera, out var ray))
         {
             return;
         }
 
-        var ray = camera.ScreenPointToRay(screenPoint);
         if (!(MathF.Abs(ray.Direction.Z) > 1e-6f))
         {
             return;

@@ -27,13 +27,11 @@ public sealed class PhysicsRaycaster : Behaviour
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var camera = GetComponent<Camera>();
-        if (camera == null || !camera.IsActiveAndEnabled || !IsActiveAndEnabled || !camera.PixelRect.Contains(screenPoint))
+        if (!Camera.TryPointerRay(this, screenPoint, out var camera, out var ray))
         {
             return;
         }
 
-        var ray = camera.ScreenPointToRay(screenPoint);
 
         // The far plane lies further along a ray that leaves the middle of the view at a slant.
         float facing = Vector3.Dot(ray.Direction, camera.Transform.Forward);
