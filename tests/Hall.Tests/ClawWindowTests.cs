@@ -86,21 +86,11 @@ public sealed class ClawWindowTests : IDisposable
         await WaitUntil(() => (high = Claw()).Pixels > 100 && high.Y < still.Y + 10, () => $"the claw never came back up: {still}, down at {low}, then {high}; the hall printed:\n" + Tail(output));
         await WaitUntil(() => Printed(output).Contains("Lobby.ClawGame : round 1: ", StringComparison.Ordinal), () => "the round was never judged; the hall printed:\n" + Tail(output));
 
-        X11.PressEscape(Title);
-        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Tail(output));
+        await BackToTheLobby(Title, output, Limit);
         CloseCleanly(hall, Title, output);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     // Where the claw's colour is on the screen: how many pixels, and their middle. The cabinet
     // stands in the middle of the screen. Read as raw bytes: a capture must be quick next to the

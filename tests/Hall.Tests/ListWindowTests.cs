@@ -86,16 +86,7 @@ public sealed class ListWindowTests : IDisposable
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     // The elements whose rows show in the view at this offset.
     private static List<int> RowsOnScreen(int offset) =>

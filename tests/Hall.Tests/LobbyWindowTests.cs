@@ -86,16 +86,7 @@ public sealed class LobbyWindowTests : IDisposable
         Assert.DoesNotContain("E:", Printed(output), StringComparison.Ordinal);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     private static bool IsPink((int R, int G, int B) p) => p.R > 220 && p.G is > 100 and < 200 && p.B > 160;
 

@@ -146,16 +146,7 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.Equal(0, hall.ExitCode);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     private static string? Name((int R, int G, int B) pixel) =>
         Near(pixel, LaunchBackground) ? "launch" : Near(pixel, UpdateBackground) ? "update" : Near(pixel, LobbyBackground) ? "lobby" : null;

@@ -98,8 +98,7 @@ public sealed partial class ShootingWindowTests : IDisposable
         var score = ScoreOf(Printed(output));
         Assert.True(score > 0, "the hit did not score");
 
-        X11.PressEscape(Title);
-        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Tail(output));
+        await BackToTheLobby(Title, output, Limit);
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
@@ -107,16 +106,7 @@ public sealed partial class ShootingWindowTests : IDisposable
         Assert.Equal(0, hall.ExitCode);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     private static Task WaitUntil(Func<bool> condition, Func<string> failure) => WindowSupport.WaitUntil(condition, Limit, failure);
 

@@ -83,21 +83,11 @@ public sealed partial class SlotsWindowTests : IDisposable
             }
         }
 
-        X11.PressEscape(Title);
-        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Tail(output));
+        await BackToTheLobby(Title, output, Limit);
         CloseCleanly(hall, Title, output);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     private static List<int[]> Targets(List<string> output) =>
         SpinLine().Matches(Printed(output)).Select(m => new[] { m.Groups[1], m.Groups[2], m.Groups[3] }.Select(g => int.Parse(g.Value, CultureInfo.InvariantCulture)).ToArray()).ToList();

@@ -84,16 +84,7 @@ public sealed class SparklesWindowTests : IDisposable
         CloseCleanly(hall, Title, output);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     // The places (row × width + column) of the rectangle's pixels in the sparkles' gold. The
     // capture is read as raw 8-bit RGB: many frames are looked at, and the text form is slow.

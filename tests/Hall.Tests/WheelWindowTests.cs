@@ -50,8 +50,7 @@ public sealed class WheelWindowTests : IDisposable
         await Task.Delay(TimeSpan.FromSeconds(1));
         Assert.True(ItemPixels() > 40, "the item left the wheel");
 
-        X11.PressEscape(Title);
-        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), () => "the lobby did not come back; the hall printed:\n" + Printed(output));
+        await BackToTheLobby(Title, output, Limit);
 
         Assert.True(X11.RequestClose(Title));
         Assert.True(hall.WaitForExit(TimeSpan.FromSeconds(30)), "the hall did not exit after the close request");
@@ -59,16 +58,7 @@ public sealed class WheelWindowTests : IDisposable
         Assert.Equal(0, hall.ExitCode);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_temp, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => DeleteScratch(_temp);
 
     private static int ItemPixels() => ScreenArea(420, 48, 440, 440).Count(p => Near(p, Item, 14));
 

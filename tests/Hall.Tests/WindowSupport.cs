@@ -111,6 +111,25 @@ internal static partial class WindowSupport
         File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), "{\"int\": {\"LOBBY_GUIDE_DONE\": 1}}");
     }
 
+    /// <summary>Leaves a game with the back key and waits for the lobby's background to show again.</summary>
+    public static async Task BackToTheLobby(string title, List<string> output, TimeSpan limit)
+    {
+        X11.PressEscape(title);
+        await WaitUntil(() => Near(ScreenPixel(335, 300), ScreensWindowTests.LobbyBackground, 3), limit, () => "the lobby did not come back; the hall printed:\n" + Tail(output));
+    }
+
+    /// <summary>Deletes a test's scratch folder; one a process still writes into is left for the system to clear.</summary>
+    public static void DeleteScratch(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>Closes the hall's window as a player would and expects a clean end: exit code 0 and no exception printed.</summary>
     public static void CloseCleanly(Process hall, string title, List<string> output)
     {
