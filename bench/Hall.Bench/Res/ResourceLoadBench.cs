@@ -79,18 +79,8 @@ public class ResourceLoadBench
     [Benchmark(Baseline = true, Description = "ZipArchive: open, read every entry")]
     public long ZipArchiveDirect()
     {
-        long total = 0;
         using var zip = ZipFile.OpenRead(_bundleFile);
-        for (int i = 0; i < Resources; i++)
-        {
-            var entry = zip.GetEntry(_entries[i])!;
-            var bytes = new byte[entry.Length];
-            using var stream = entry.Open();
-            stream.ReadExactly(bytes);
-            total += bytes.Length;
-        }
-
-        return total;
+        return ReadEveryEntry(zip);
     }
 
     /// <summary>
@@ -99,8 +89,13 @@ public class ResourceLoadBench
     /// </summary>
     public long ZipArchiveOverBundleFile()
     {
-        long total = 0;
         using var zip = new ZipArchive(new Vireo.Bundles.BundleFileStream(new FileStream(_bundleFile, FileMode.Open, FileAccess.Read, FileShare.Read)), ZipArchiveMode.Read);
+        return ReadEveryEntry(zip);
+    }
+
+    private long ReadEveryEntry(ZipArchive zip)
+    {
+        long total = 0;
         for (int i = 0; i < Resources; i++)
         {
             var entry = zip.GetEntry(_entries[i])!;
