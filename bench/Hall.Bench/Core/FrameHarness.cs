@@ -48,15 +48,8 @@ public sealed class FrameHarness : IHarness
             var watch = new Stopwatch();
             for (int p = 0; p < pairs; p++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                Frames(engine);
-                double frameTime = watch.Elapsed.TotalMilliseconds;
-                mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
-
-                watch.Restart();
-                Direct(tickers);
-                double directTime = watch.Elapsed.TotalMilliseconds;
+                var (frameTime, frameBytes, directTime, _) = PairTiming.Measure(watch, () => Frames(engine), () => Direct(tickers));
+                mostBytes = Math.Max(mostBytes, frameBytes);
                 ratios.Add(frameTime / directTime);
 
                 watch.Restart();

@@ -88,15 +88,8 @@ public sealed class ShootingFrameHarness : IHarness
         var watch = new Stopwatch();
         for (int p = 0; p < pairs; p++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            Frames(engine, frames);
-            double oursTime = watch.Elapsed.TotalMilliseconds;
-            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
-
-            watch.Restart();
-            plain.Frames(frames);
-            double plainTime = watch.Elapsed.TotalMilliseconds;
+            var (oursTime, oursBytes, plainTime, _) = PairTiming.Measure(watch, () => Frames(engine, frames), () => plain.Frames(frames));
+            mostBytes = Math.Max(mostBytes, oursBytes);
             ratios.Add(oursTime / plainTime);
             Console.WriteLine(string.Format(
                 CultureInfo.InvariantCulture,

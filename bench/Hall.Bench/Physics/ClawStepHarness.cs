@@ -66,17 +66,7 @@ public sealed class ClawStepHarness : IHarness
             var watch = new Stopwatch();
             for (int p = 0; p < pairs; p++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                StepEngine(head, steps);
-                double ours = watch.Elapsed.TotalMilliseconds;
-                long oursBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-
-                before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                StepDirect(world, directHead, steps);
-                double theirs = watch.Elapsed.TotalMilliseconds;
-                long theirsBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                var (ours, oursBytes, theirs, theirsBytes) = PairTiming.Measure(watch, () => StepEngine(head, steps), () => StepDirect(world, directHead, steps));
                 engineBytes += oursBytes;
                 directBytes += theirsBytes;
                 ratios.Add(ours / theirs);

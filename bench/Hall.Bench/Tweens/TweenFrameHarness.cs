@@ -122,15 +122,8 @@ public sealed class TweenFrameHarness : IHarness
         var watch = new Stopwatch();
         for (int p = 0; p < pairs; p++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            Passes(passes);
-            double passTime = watch.Elapsed.TotalMilliseconds;
-            mostBytes = Math.Max(mostBytes, GC.GetAllocatedBytesForCurrentThread() - before);
-
-            watch.Restart();
-            Hand(byHand, passes);
-            double handTime = watch.Elapsed.TotalMilliseconds;
+            var (passTime, passBytes, handTime, _) = PairTiming.Measure(watch, () => Passes(passes), () => Hand(byHand, passes));
+            mostBytes = Math.Max(mostBytes, passBytes);
             ratios.Add(passTime / handTime);
             passSum += passTime;
             handSum += handTime;
