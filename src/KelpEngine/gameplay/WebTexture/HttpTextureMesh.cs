@@ -165,15 +165,10 @@ public sealed class HttpTextureMesh : Behaviour, IAssetLoadCallback
             return;
         }
 
-        if (IsCacheTexture)
+        if (IsCacheTexture && WebPicture.FromCache(url, CachedTextureValidDays, CachedNetAssetWidth, CachedNetAssetHeight) is { } cached)
         {
-            bool sized = CachedNetAssetWidth != 0 && CachedNetAssetHeight != 0;
-            var cached = NetAssetService.GetInstance().GetCachedNetImage(url, CachedTextureValidDays, sized ? CachedNetAssetWidth : 0, sized ? CachedNetAssetHeight : 0);
-            if (cached != null)
-            {
-                ShowOwn(cached);
-                return;
-            }
+            ShowOwn(cached);
+            return;
         }
 
         if (!SceneObject.ActiveInHierarchy)

@@ -28,6 +28,16 @@ public enum WebPictureAnswer
 /// </summary>
 public static class WebPicture
 {
+    /// <summary>
+    /// The picture of <paramref name="url"/> from the picture cache, if one younger than
+    /// <paramref name="validDays"/> is there; a size of 0 on either side takes any size.
+    /// </summary>
+    public static Texture? FromCache(string url, float validDays, int width, int height)
+    {
+        bool sized = width != 0 && height != 0;
+        return NetAssetService.GetInstance().GetCachedNetImage(url, validDays, sized ? width : 0, sized ? height : 0);
+    }
+
     public static WebPictureAnswer Read(WebRequest request, out Texture? texture)
     {
         ArgumentNullException.ThrowIfNull(request);

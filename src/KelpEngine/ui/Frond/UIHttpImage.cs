@@ -203,15 +203,10 @@ public sealed class UIHttpImage : UIComponent, IAssetLoadCallback
             return;
         }
 
-        if (IsCacheTexture)
+        if (IsCacheTexture && WebPicture.FromCache(url, CachedTextureValidDays, CachedNetAssetWidth, CachedNetAssetHeight) is { } cached)
         {
-            bool sized = CachedNetAssetWidth != 0 && CachedNetAssetHeight != 0;
-            var cached = NetAssetService.GetInstance().GetCachedNetImage(url, CachedTextureValidDays, sized ? CachedNetAssetWidth : 0, sized ? CachedNetAssetHeight : 0);
-            if (cached != null)
-            {
-                ShowTexture(cached);
-                return;
-            }
+            ShowTexture(cached);
+            return;
         }
 
         if (SceneObject.ActiveInHierarchy)
